@@ -1,0 +1,565 @@
+using Upright.Engine.Diagnostics;
+
+namespace Upright.Engine.Core;
+
+/// <summary>
+/// One running scene and the loop that drives it. The frame order lives in
+/// <see cref="Frame"/>: fixed steps (physics-step handlers, then the physics
+/// world, then contacts and triggers) → per-frame handlers → routines and
+/// tweens → after-update handlers → destroys; the host renders after that.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> updates = new();
+    private readonly List<Component> fixedUpdates = new();
+    private readonly List<Component> lateUpdates = new();
+    private readonly List<Component> pauseListeners = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly Dictionary<Type, object> services = new();
+    private readonly SortedList<(WorldPhase, int, int), Action> phaseHandlers = new();
+    private readonly List<Transform> walkBuffer = new();
+    private int phaseHandlerSerial;
+    private double fixedAccumulator;
+    private GameObject? pendingScene;
+    private bool needsCompaction;
+
+    public World(Log? log = null, int seed = 0)
+    {
+        Log = log ?? new Log();
+        Random = new GameRandom(seed);
+        Routines = new RoutineRunner(this);
+    }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public Log Log { get; }
+
+    public GameRandom Random { get; }
+
+    public RoutineRunner Routines { get; }
+
+    /// <summary>Tests set this to see handler exceptions instead of having them logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public bool IsPaused { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Raised after a scene was loaded and its objects created.</summary>
+    public event Action? SceneLoaded;
+
+    // Services: engine systems register themselves so components find them by type.
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Service<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"The world has no {typeof(T).Name}; the host must set it up.");
+
+    /// <summary>Runs <paramref name="handler"/> at <paramref name="phase"/> each frame; lower order runs first.</summary>
+    public IDisposable AddPhaseHandler(WorldPhase phase, int order, Action handler)
+    {
+        var key = (phase, order, phaseHandlerSerial++);
+        phaseHandlers.Add(key, handler);
+        return new Unsubscriber(() => phaseHandlers.Remove(key));
+    }
+
+    private sealed class Unsubscriber(Action dispose) : IDisposable
+    {
+        private Action? action = dispose;
+
+        public void Dispose()
+        {
+            action?.Invoke();
+            action = null;
+        }
+    }
+
+    // Objects.
+
+    /// <summary>A new, active object at the top of the scene (or under <paramref name="parent"/>).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name) { World = this };
+        if (parent is null)
+        {
+            roots.Add(go);
+            go.ActiveInHierarchyRaw = true;
+        }
+        else
+        {
+            go.Transform.SetParent(parent, keepWorld: false);
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// Clones <paramref name="original"/> (a template or a live object) into this world
+    /// under <paramref name="parent"/>: designer values are copied, references inside the
+    /// tree point into the copy, and creation and activation handlers run in tree order.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null, bool keepWorld = false)
+    {
+        var copy = TemplateCloner.Clone(original);
+        foreach (var t in copy.Transform.Walk())
+            t.GameObject.World = this;
+        if (parent is null)
+        {
+            roots.Add(copy);
+        }
+        else
+        {
+            // Attach without activation; the activation walk below runs the handlers.
+            copy.World = null;
+            copy.Transform.SetParent(parent, keepWorld);
+            copy.World = this;
+        }
+        Activate(copy);
+        return copy;
+    }
+
+    public T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var index = original.GameObject.Components.ToList().IndexOf(original);
+        var copy = Instantiate(original.GameObject, parent);
+        return (T)copy.Components[index];
+    }
+
+    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed || go.DestroyPending)
+            return;
+        if (go.World != this)
+        {
+            go.Transform.SetParent(null, keepWorld: false);
+            return;
+        }
+        foreach (var t in go.Transform.Walk())
+            t.GameObject.DestroyPending = true;
+        destroyQueue.Add(go);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed || component.DestroyPending)
+            return;
+        component.DestroyPending = true;
+        componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Keeps the object (a top-level one) when another scene is loaded.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var top = go.Transform.Root.GameObject;
+        top.SurvivesSceneLoad = true;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots)
+        {
+            if (!root.IsAlive)
+                continue;
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null && (includeInactive || root.ActiveInHierarchy))
+                return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in roots)
+        {
+            if (!root.IsAlive || (!includeInactive && !root.ActiveInHierarchy))
+                continue;
+            list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        }
+        return list;
+    }
+
+    public GameObject? Find(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0)
+            return null;
+        foreach (var root in roots)
+        {
+            if (root.Name != parts[0] || !root.IsAlive)
+                continue;
+            if (parts.Length == 1)
+                return root;
+            var t = root.Transform.Find(parts[1]);
+            if (t is not null)
+                return t.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Replaces the scene: every top-level object that does not survive scene loads is
+    /// destroyed, then the children of <paramref name="scene"/> are created in order.
+    /// Called inside a frame, the load happens at the end of that frame.
+    /// </summary>
+    public void LoadScene(GameObject scene)
+    {
+        pendingScene = scene;
+        if (!inFrame)
+            FlushPending();
+    }
+
+    private bool inFrame;
+
+    // The frame.
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        inFrame = true;
+        Time.BeginFrame(unscaledDelta);
+        Input.Latch();
+
+        RunPendingStarts();
+
+        fixedAccumulator += Time.FrameDeltaTime;
+        double step = Time.FixedDeltaTime;
+        // A small tolerance keeps steady 1/60 s frames at exactly one step each.
+        while (step > 0 && fixedAccumulator >= step * 0.9999)
+        {
+            fixedAccumulator -= step;
+            if (fixedAccumulator < 0)
+                fixedAccumulator = 0;
+            Time.InFixedStep = true;
+            try
+            {
+                RunPendingStarts();
+                Call(fixedUpdates, Handlers.FixedUpdate);
+                RunPhase(WorldPhase.FixedStep);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            Time.AdvanceFixed();
+        }
+
+        RunPhase(WorldPhase.BeforeUpdate);
+        RunPendingStarts();
+        Call(updates, Handlers.Update);
+        Routines.Tick();
+        RunPhase(WorldPhase.AfterUpdate);
+        Call(lateUpdates, Handlers.LateUpdate);
+        RunPhase(WorldPhase.AfterLateUpdate);
+        inFrame = false;
+        FlushPending();
+    }
+
+    /// <summary>Tells every component that the app was sent to the background or came back.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        var snapshot = pauseListeners.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (!c.IsActiveAndEnabled)
+                continue;
+            Guard(c, () => c.OnApplicationPause(paused));
+        }
+    }
+
+    private void FlushPending()
+    {
+        ProcessDestroys();
+        if (pendingScene is { } scene)
+        {
+            pendingScene = null;
+            foreach (var root in roots.ToArray())
+            {
+                if (!root.SurvivesSceneLoad)
+                    Destroy(root);
+            }
+            ProcessDestroys();
+            foreach (var child in scene.Transform.Children.ToArray())
+                Instantiate(child.GameObject);
+            SceneLoaded?.Invoke();
+        }
+    }
+
+    private void RunPhase(WorldPhase phase)
+    {
+        if (phaseHandlers.Count == 0)
+            return;
+        var snapshot = phaseHandlers.Where(p => p.Key.Item1 == phase).Select(p => p.Value).ToArray();
+        foreach (var handler in snapshot)
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Engine phase {phase}");
+                if (RethrowExceptions)
+                    throw;
+            }
+        }
+    }
+
+    private void Call(List<Component> list, Handlers which)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || c.IsDestroyed || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (which)
+                {
+                    case Handlers.Update: c.Update(); break;
+                    case Handlers.FixedUpdate: c.FixedUpdate(); break;
+                    case Handlers.LateUpdate: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{which} of {c}");
+                if (RethrowExceptions)
+                    throw;
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0)
+            return;
+        // Starts may create objects whose own Start joins the queue and runs in this pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled)
+                continue;
+            c.Started = true;
+            if (HandlerTable.Has(c, Handlers.Start))
+                Guard(c, c.Start);
+        }
+        pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    private void Guard(Component c, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, c.ToString());
+            if (RethrowExceptions)
+                throw;
+        }
+    }
+
+    // Activation and registration.
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.GameObject.ActiveInHierarchy)
+            Wake(c);
+    }
+
+    /// <summary>Recomputes who is active below <paramref name="go"/> after its flag or parent changed.</summary>
+    internal void RefreshActivation(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        if (parent is null)
+        {
+            if (!roots.Contains(go) && go.World == this)
+                roots.Add(go);
+        }
+        else
+        {
+            roots.Remove(go);
+        }
+        Activate(go);
+    }
+
+    private void Activate(GameObject top)
+    {
+        walkBuffer.Clear();
+        top.Transform.WalkInto(walkBuffer);
+        var nodes = walkBuffer.ToArray();
+        foreach (var t in nodes)
+        {
+            var go = t.GameObject;
+            if (go.IsDestroyed)
+                continue;
+            bool now = go.ComputeActiveInHierarchy();
+            bool was = go.ActiveInHierarchyRaw;
+            if (now == was)
+                continue;
+            go.ActiveInHierarchyRaw = now;
+            foreach (var c in go.Components.ToArray())
+            {
+                if (now)
+                    Wake(c);
+                else
+                    Sleep(c);
+            }
+        }
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || !c.Awakened)
+            return;
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            if (HandlerTable.Has(c, Handlers.OnEnable))
+                Guard(c, c.OnEnable);
+            if (!c.Started)
+                pendingStart.Add(c);
+        }
+        else if (!c.Enabled && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            if (HandlerTable.Has(c, Handlers.OnDisable))
+                Guard(c, c.OnDisable);
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+            return;
+        if (!c.Awakened)
+        {
+            c.Awakened = true;
+            Register(c);
+            if (HandlerTable.Has(c, Handlers.Awake))
+                Guard(c, c.Awake);
+            // Awake may have deactivated the object.
+            if (!c.GameObject.ActiveInHierarchy)
+                return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            if (HandlerTable.Has(c, Handlers.OnEnable))
+                Guard(c, c.OnEnable);
+        }
+        if (!c.Started && c.Enabled)
+            pendingStart.Add(c);
+    }
+
+    private void Sleep(Component c)
+    {
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            if (HandlerTable.Has(c, Handlers.OnDisable))
+                Guard(c, c.OnDisable);
+        }
+        Routines.StopAll(c);
+    }
+
+    private void Register(Component c)
+    {
+        var h = HandlerTable.Of(c.GetType());
+        if ((h & Handlers.Update) != 0)
+            updates.Add(c);
+        if ((h & Handlers.FixedUpdate) != 0)
+            fixedUpdates.Add(c);
+        if ((h & Handlers.LateUpdate) != 0)
+            lateUpdates.Add(c);
+        if ((h & Handlers.OnApplicationPause) != 0)
+            pauseListeners.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            var components = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in components)
+            {
+                if (c.IsDestroyed)
+                    continue;
+                if (c.GameObject.ActiveInHierarchy)
+                    Sleep(c);
+                Routines.StopAll(c);
+                if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
+                    Guard(c, c.OnDestroy);
+                c.IsDestroyed = true;
+                c.GameObject.Detach(c);
+                needsCompaction = true;
+            }
+
+            var objects = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var go in objects)
+            {
+                if (go.IsDestroyed)
+                    continue;
+                // Disable the whole tree first, then destroy it, children before parents.
+                walkBuffer.Clear();
+                go.Transform.WalkInto(walkBuffer);
+                var nodes = walkBuffer.ToArray();
+                foreach (var t in nodes)
+                {
+                    if (t.GameObject.ActiveInHierarchyRaw)
+                    {
+                        t.GameObject.ActiveInHierarchyRaw = false;
+                        foreach (var c in t.GameObject.Components.ToArray())
+                            Sleep(c);
+                    }
+                }
+                for (int i = nodes.Length - 1; i >= 0; i--)
+                {
+                    var node = nodes[i].GameObject;
+                    foreach (var c in node.Components.ToArray())
+                    {
+                        if (c.IsDestroyed)
+                            continue;
+                        Routines.StopAll(c);
+                        if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
+                            Guard(c, c.OnDestroy);
+                        c.IsDestroyed = true;
+                    }
+                    node.IsDestroyed = true;
+                }
+                go.Transform.Parent?.RemoveChildForDestroy(go.Transform);
+                go.Transform.ClearParentForDestroy();
+                roots.Remove(go);
+                needsCompaction = true;
+            }
+        }
+
+        if (needsCompaction)
+        {
+            needsCompaction = false;
+            updates.RemoveAll(c => c.IsDestroyed);
+            fixedUpdates.RemoveAll(c => c.IsDestroyed);
+            lateUpdates.RemoveAll(c => c.IsDestroyed);
+            pauseListeners.RemoveAll(c => c.IsDestroyed);
+            pendingStart.RemoveAll(c => c.IsDestroyed);
+        }
+    }
+}
