@@ -1,0 +1,30 @@
+using Upright.Engine.Diagnostics;
+using Upright.Engine.Storage;
+
+namespace Upright.Engine.Platform;
+
+/// <summary>
+/// Process-wide services: the player's saved data is one record per process,
+/// so the store it lives in, and the log it reports to, are too. Hosts set
+/// them up at launch; tests point them at a scratch folder.
+/// </summary>
+public static class App
+{
+    public const string ProductName = "Upright";
+
+    private static Log log = new();
+    private static PrefsStore? prefs;
+
+    public static Log Log
+    {
+        get => log;
+        set => log = value;
+    }
+
+    /// <summary>The player's key-value store; an in-memory one until a host opens the real file.</summary>
+    public static PrefsStore Prefs
+    {
+        get => prefs ??= PrefsStore.InMemory(log);
+        set => prefs = value;
+    }
+}
