@@ -1,3 +1,4 @@
+using Upright.Engine.Content;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Storage;
 
@@ -20,6 +21,9 @@ public static class App
         get => log;
         set => log = value;
     }
+
+    /// <summary>The content folder of this run; hosts open it at launch.</summary>
+    public static ContentLibrary? Content { get; set; }
 
     /// <summary>The player's key-value store; an in-memory one until a host opens the real file.</summary>
     public static PrefsStore Prefs

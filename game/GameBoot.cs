@@ -1,0 +1,58 @@
+using Upright.Engine.Content;
+using Upright.Engine.Core;
+using Upright.Engine.Diagnostics;
+using Upright.Engine.Platform;
+using Upright.Engine.Storage;
+
+namespace Upright.Game;
+
+/// <summary>
+/// Starts a run of the game: opens the log, the player's store and the content
+/// folder, creates the world with its engine services and loads the scene.
+/// Both hosts (window and headless) boot through here, so they run the same game.
+/// </summary>
+public static class GameBoot
+{
+    public const string DefaultScene = "scenes/testbed";
+
+    /// <summary>Creates the world. <paramref name="installPlatform"/> lets a host add its own services (audio output) before the scene loads.</summary>
+    public static World Boot(BootOptions options, Action<World>? installPlatform = null)
+    {
+        var log = new Log { ToConsole = options.LogToConsole };
+        App.Log = log;
+
+        var dataDir = ResolveDataFolder(options.DataDir);
+        log.OpenFile(options.LogFile ?? Path.Combine(dataDir, "upright.log"));
+        log.Info($"{App.ProductName} starting; data folder {dataDir}");
+
+        App.Prefs = PrefsStore.InMemory(log);
+
+        var content = new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
+        ContentLibrary.RegisterAssembly(typeof(GameBoot).Assembly);
+        App.Content = content;
+
+        var world = new World(log, options.Seed ?? Environment.TickCount);
+        world.Screen.SetSize(options.Width, options.Height);
+        world.SetService(content);
+        installPlatform?.Invoke(world);
+
+        world.LoadScene(content.LoadTemplate(options.Scene));
+        return world;
+    }
+
+    public static string ResolveDataFolder(string? explicitDir)
+    {
+        string dir;
+        if (!string.IsNullOrWhiteSpace(explicitDir))
+            dir = explicitDir;
+        else if (Environment.GetEnvironmentVariable("UPRIGHT_DATA_DIR") is { Length: > 0 } env)
+            dir = env;
+        else if (Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg)
+            dir = Path.Combine(xdg, "upright");
+        else
+            dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "upright");
+        dir = Path.GetFullPath(dir);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
