@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Upright.Game.Data;
 
@@ -13,16 +12,6 @@ public sealed class BottlesSettings
     public List<BottleData> bottleList = [];
 
     public List<BottleData> premiumBottleList = [];
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        // Enumerations by name, as the designers write them in every content file.
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>First entry of <see cref="bottleList"/> for the type, else the first of <see cref="premiumBottleList"/>.</summary>
     public BottleData? GetBottleData(EBottleType type) => Find(bottleList, type) ?? Find(premiumBottleList, type);
@@ -42,15 +31,34 @@ public sealed class BottlesSettings
         return true;
     }
 
-    /// <summary>Reads a catalogue; a fault throws a <see cref="JsonException"/> that says where.</summary>
+    /// <summary>
+    /// Reads a catalogue file: the same rules as every content asset (keys are field names,
+    /// enumerations by name, keys starting with '$' are notes for the loader). A fault throws
+    /// a <see cref="JsonException"/> that names the field.
+    /// </summary>
     public static BottlesSettings Load(string json)
     {
-        var settings = JsonSerializer.Deserialize<BottlesSettings>(json, Options)
-            ?? throw new JsonException("The bottle catalogue is null.");
-        settings.bottleList ??= [];
-        settings.premiumBottleList ??= [];
-        CheckEntries(settings.bottleList, nameof(bottleList));
-        CheckEntries(settings.premiumBottleList, nameof(premiumBottleList));
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions
+        {
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+        });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"The bottle catalogue must be an object, not {root.ValueKind}.");
+        var settings = new BottlesSettings();
+        foreach (var member in root.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case nameof(bottleList): settings.bottleList = ReadList(member.Value, nameof(bottleList)); break;
+                case nameof(premiumBottleList): settings.premiumBottleList = ReadList(member.Value, nameof(premiumBottleList)); break;
+                default:
+                    if (!member.Name.StartsWith('$'))
+                        throw new JsonException($"{nameof(BottlesSettings)} has no field \"{member.Name}\".");
+                    break;
+            }
+        }
         return settings;
     }
 
@@ -66,14 +74,59 @@ public sealed class BottlesSettings
         }
     }
 
-    private static void CheckEntries(List<BottleData> list, string field)
+    private static List<BottleData> ReadList(JsonElement json, string field)
     {
-        for (var i = 0; i < list.Count; i++)
+        if (json.ValueKind != JsonValueKind.Array)
+            throw new JsonException($"{field}: expected a list, found {json.ValueKind}.");
+        var list = new List<BottleData>();
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
         {
-            if (list[i] is null)
-                throw new JsonException($"{field}[{i}] is null.");
-            list[i].bottleTemplate ??= string.Empty;
+            var at = $"{field}[{i++}]";
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"{at}: expected a bottle entry, found {item.ValueKind}.");
+            var entry = new BottleData();
+            foreach (var member in item.EnumerateObject())
+            {
+                var where = $"{at}.{member.Name}";
+                var v = member.Value;
+                switch (member.Name)
+                {
+                    case nameof(BottleData.bottleType): entry.bottleType = ReadEnum<EBottleType>(v, where); break;
+                    case nameof(BottleData.groupType): entry.groupType = ReadEnum<EBottleGroupType>(v, where); break;
+                    case nameof(BottleData.bottleTemplate):
+                        entry.bottleTemplate = v.ValueKind switch
+                        {
+                            JsonValueKind.String => v.GetString()!,
+                            JsonValueKind.Null => string.Empty,
+                            _ => throw new JsonException($"{where}: expected a template name, found {v.ValueKind}."),
+                        };
+                        break;
+                    case nameof(BottleData.isInstagram):
+                        entry.isInstagram = v.ValueKind switch
+                        {
+                            JsonValueKind.True => true,
+                            JsonValueKind.False => false,
+                            _ => throw new JsonException($"{where}: expected true or false, found {v.ValueKind}."),
+                        };
+                        break;
+                    default:
+                        if (!member.Name.StartsWith('$'))
+                            throw new JsonException($"{at}: {nameof(BottleData)} has no field \"{member.Name}\".");
+                        break;
+                }
+            }
+            list.Add(entry);
         }
+        return list;
+    }
+
+    private static T ReadEnum<T>(JsonElement v, string where) where T : struct, Enum
+    {
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse<T>(v.GetString(), ignoreCase: false, out var named)
+            && Enum.IsDefined(named) && !int.TryParse(v.GetString(), out _))
+            return named;
+        throw new JsonException($"{where}: expected one of {string.Join(", ", Enum.GetNames<T>())}, found {v.GetRawText()}.");
     }
 
     private static BottleData? Find(List<BottleData> list, EBottleType type)

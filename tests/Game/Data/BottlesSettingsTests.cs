@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Upright.Engine.Content;
 using Upright.Game.Data;
 using Xunit;
 
@@ -59,6 +60,19 @@ public sealed class BottlesSettingsTests
         Assert.NotNull(entry);
         Assert.Equal((type, template, group), (entry.bottleType, entry.bottleTemplate, entry.groupType));
         Assert.Equal(regularGroup, Catalogue.GetBottleGroupType(type));
+    }
+
+    [Fact]
+    public void ContentLibraryReadsTheSameCatalogue()
+    {
+        var library = new ContentLibrary(ContentFolder.Root);
+        ContentLibrary.RegisterAssembly(typeof(BottlesSettings).Assembly);
+
+        var asset = library.LoadAsset<BottlesSettings>("data/BottlesSettings");
+
+        static string Describe(BottlesSettings s) => string.Join("; ",
+            s.bottleList.Concat(s.premiumBottleList).Select(b => $"{b.bottleType} {b.bottleTemplate} {b.groupType} {b.isInstagram}"));
+        Assert.Equal(Describe(Catalogue), Describe(asset));
     }
 
     [Fact]
@@ -132,9 +146,13 @@ public sealed class BottlesSettingsTests
     [InlineData("""{"bottleList": [{"groupType": "Gems"}]}""")]
     [InlineData("""null""")]
     [InlineData("""{"bottleList": [""")]
+    [InlineData("""{"bottleList": [{"bottleType": "3"}]}""")]
+    [InlineData("""{"bottleList": [{"isInstagram": "yes"}]}""")]
+    [InlineData("""{"bottleList": [{"bottleTemplate": 7}]}""")]
+    [InlineData("""{"bottleList": {}}""")]
     public void FaultyCatalogueFailsToLoad(string json)
     {
-        Assert.Throws<JsonException>(() => BottlesSettings.Load(json));
+        Assert.ThrowsAny<JsonException>(() => BottlesSettings.Load(json));
     }
 
     [Fact]
