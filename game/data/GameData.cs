@@ -61,9 +61,6 @@ public sealed class GameData
         vibroIsOn = true;
     }
 
-    /// <summary>The prefs key the document is stored under.</summary>
-    internal static string StorageKey => blockName;
-
     public static GameData Instance => _instance ??= LoadOrCreate();
 
     public bool SoundIsOn
