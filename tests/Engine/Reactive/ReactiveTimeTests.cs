@@ -65,7 +65,7 @@ public sealed class ReactiveTimeTests : IDisposable
         public int FiredFrame = -1;
         public IDisposable? Timer;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.FrameCount != 10)
                 return;
@@ -186,7 +186,7 @@ public sealed class ReactiveTimeTests : IDisposable
     {
         public int RanOn = -1;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.FrameCount == 10)
                 Observable.NextFrame().Subscribe(_ => RanOn = Time.FrameCount);
