@@ -99,7 +99,8 @@ public sealed class GameData
         var prefs = App.Prefs;
         prefs.SetString(blockName, GameDataJson.Write(this));
         // Written through to the file each time so a crash or a killed process
-        // never costs the player gems or levels earned since launch.
+        // never costs the player gems or levels earned since launch. A failed file
+        // write is logged by the store and the record stays in it for the next save.
         prefs.Save();
     }
 

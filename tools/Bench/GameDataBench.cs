@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
@@ -34,14 +33,10 @@ public sealed class GameDataBench : ITool
         Directory.CreateDirectory(folder);
         try
         {
-            var fileStore = OpenFileStore(Path.Combine(folder, "prefs.json"), log);
-            if (fileStore is null)
-            {
-                Console.WriteLine("  (this build's PrefsStore has no file persistence yet: only the in-memory path was timed)");
-                return 0;
-            }
-            App.Prefs = fileStore;
+            App.Prefs = PrefsStore.Open(Path.Combine(folder, PrefsStore.FileName), log);
             Print($"durable, prefs file in {Path.GetTempPath()}", Measure(data, iterations), GoalMedianMs);
+            if (log.Entries.Any(e => e.Level >= LogLevel.Error))
+                Console.WriteLine("  (the store reported errors: " + log.Entries.First(e => e.Level >= LogLevel.Error).Message + ")");
         }
         finally
         {
@@ -66,13 +61,6 @@ public sealed class GameDataBench : ITool
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         return times;
-    }
-
-    // The file-backed store is opened through PrefsStore.Open(path, log) when this build has it.
-    private static PrefsStore? OpenFileStore(string path, Log log)
-    {
-        var open = typeof(PrefsStore).GetMethod("Open", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(Log)]);
-        return open?.Invoke(null, [path, log]) as PrefsStore;
     }
 
     private static void Print(string what, List<double> times, double? goal)
