@@ -6,7 +6,8 @@ namespace Upright.Engine.Tweening;
 /// the current end, <see cref="Join"/> beside the last one placed,
 /// <see cref="Insert"/> at a time, and the callback and interval methods place
 /// calls and gaps. A tween in a sequence is driven by it alone; set its delay,
-/// loops and ease before adding it. Callbacks run when the play head passes
+/// loops and ease before adding it; it plays on the sequence's clock (game or
+/// real time as the sequence is set). Callbacks run when the play head passes
 /// them going forward.
 /// </summary>
 public sealed class Sequence : Tween
@@ -125,15 +126,14 @@ public sealed class Sequence : Tween
         entries.Insert(i, entry);
     }
 
-    internal override void KillMatching(object what, bool complete)
+    internal override int KillMatching(object what, bool complete)
     {
-        if (Matches(what))
-        {
-            Kill(complete);
-            return;
-        }
+        int killed = base.KillMatching(what, complete);
+        if (killed > 0 || IsKilled)
+            return killed;
         foreach (var e in entries)
-            e.Tween?.KillMatching(what, complete);
+            killed += e.Tween?.KillMatching(what, complete) ?? 0;
+        return killed;
     }
 
     private protected override bool HasKnownStart => false;

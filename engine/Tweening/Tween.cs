@@ -185,10 +185,13 @@ public abstract partial class Tween
         return what is GameObject go && (targetObject == go || targetComponent?.GameObject == go);
     }
 
-    internal virtual void KillMatching(object what, bool complete)
+    /// <summary>Kills this tween if it is aimed at <paramref name="what"/>; the result is how many tweens were killed.</summary>
+    internal virtual int KillMatching(object what, bool complete)
     {
-        if (Matches(what))
-            Kill(complete);
+        if (killed || !Matches(what))
+            return 0;
+        Kill(complete);
+        return 1;
     }
 
     internal void KillSilently() => killed = true;

@@ -153,13 +153,12 @@ public sealed class TweenAnimation : Component
 
     protected internal override void OnEnable()
     {
-        if (!firstFrameDone)
-            return;
-        if (restartOnEnable)
+        if (firstFrameDone && restartOnEnable)
         {
             Restart();
             return;
         }
+        // Played or restarted while the object was inactive: it runs now.
         if (pausedByDisable)
         {
             pausedByDisable = false;

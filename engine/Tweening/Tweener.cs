@@ -110,7 +110,10 @@ public sealed class Tweener
 
     // Control of many tweens at once.
 
-    /// <summary>Kills the tweens aimed at <paramref name="target"/> (for an object: also at its transform and components).</summary>
+    /// <summary>
+    /// Kills the tweens aimed at <paramref name="target"/> (for an object: also at its
+    /// transform and components), inside sequences too; returns how many were killed.
+    /// </summary>
     public int KillAll(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -118,11 +121,8 @@ public sealed class Tweener
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (!IsLive(t))
-                continue;
-            t.KillMatching(target, complete);
-            if (t.IsKilled)
-                killed++;
+            if (IsLive(t))
+                killed += t.KillMatching(target, complete);
         }
         return killed;
     }

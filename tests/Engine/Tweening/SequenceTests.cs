@@ -188,7 +188,7 @@ public class SequenceTests
         var box = world.CreateObject("Box");
         var child = Tween.Scale(box.Transform, Vector3.Zero, 1f);
         var s = tweener.Sequence().Append(child).AppendInterval(1f);
-        tweener.KillAll(box);
+        Assert.Equal(1, tweener.KillAll(box));
         Assert.True(child.IsKilled);
         Assert.True(s.IsActive);
     }

@@ -138,6 +138,21 @@ public class TweenAnimationTests
     }
 
     [Fact]
+    public void A_restart_while_the_object_is_hidden_plays_once_it_is_shown()
+    {
+        var go = world.CreateObject("Label");
+        go.SetActive(false);
+        var a = Pulse(go, autoplay: false);
+        a.Restart();
+        Run(0.5f);
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+        go.SetActive(true);
+        Run(0.5f);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), go.Transform.LocalScale);
+        Assert.True(a.IsPlaying);
+    }
+
+    [Fact]
     public void An_endless_animation_on_real_time_runs_while_the_game_is_stopped()
     {
         var go = world.CreateObject("Spinner");

@@ -234,7 +234,7 @@ public class TweenerTests
         var loose = tweener.Float(0f, 1f, 1f, _ => { });
 
         Assert.True(tweener.IsTweening(box));
-        tweener.KillAll(box);
+        Assert.Equal(3, tweener.KillAll(box));
 
         Assert.False(byTransform.IsActive);
         Assert.False(byOwner.IsActive);
