@@ -143,7 +143,7 @@ public sealed class TweenAnimation : Component
         tween?.Pause();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         firstFrameDone = true;
         // A script may have taken control before the first frame (for example rewound it).
@@ -151,7 +151,7 @@ public sealed class TweenAnimation : Component
             Restart();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (firstFrameDone && restartOnEnable)
         {
@@ -166,7 +166,7 @@ public sealed class TweenAnimation : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (tween is { IsPlaying: true })
         {
@@ -175,7 +175,7 @@ public sealed class TweenAnimation : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         tween?.Kill();
         tween = null;

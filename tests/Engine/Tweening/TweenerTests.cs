@@ -391,7 +391,7 @@ public class TweenerTests
         public float SeenInLateUpdate = float.NaN;
         private bool made;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (made)
                 return;
@@ -399,7 +399,7 @@ public class TweenerTests
             Tween.Float(this, 10f, 11f, 1f, v => Value = v).SetEase(Ease.Linear);
         }
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             if (float.IsNaN(SeenInLateUpdate))
                 SeenInLateUpdate = Value;
