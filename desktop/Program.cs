@@ -27,7 +27,7 @@ public static class Program
             Console.Error.WriteLine($"upright: content fault: {e.Message}");
             return 1;
         }
-        catch (DirectoryNotFoundException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"upright: {e.Message}");
             return 1;

@@ -2,6 +2,7 @@ using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
+using Upright.Engine.Reactive;
 using Upright.Engine.Storage;
 
 namespace Upright.Game;
@@ -21,11 +22,11 @@ public static class GameBoot
         var log = new Log { ToConsole = options.LogToConsole };
         App.Log = log;
 
-        var dataDir = ResolveDataFolder(options.DataDir);
-        log.OpenFile(options.LogFile ?? Path.Combine(dataDir, "upright.log"));
-        log.Info($"{App.ProductName} starting; data folder {dataDir}");
+        var data = DataFolder.Resolve(options.DataDir);
+        log.OpenFile(options.LogFile ?? data.LogFilePath);
+        log.Info($"{App.ProductName} starting; data folder {data.Path}");
 
-        App.Prefs = PrefsStore.InMemory(log);
+        App.Prefs = PrefsStore.Open(data.PrefsFilePath, log);
 
         var content = new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
         ContentLibrary.RegisterAssembly(typeof(GameBoot).Assembly);
@@ -34,25 +35,10 @@ public static class GameBoot
         var world = new World(log, options.Seed ?? Environment.TickCount);
         world.Screen.SetSize(options.Width, options.Height);
         world.SetService(content);
+        ReactiveTime.Install(world);
         installPlatform?.Invoke(world);
 
         world.LoadScene(content.LoadTemplate(options.Scene));
         return world;
-    }
-
-    public static string ResolveDataFolder(string? explicitDir)
-    {
-        string dir;
-        if (!string.IsNullOrWhiteSpace(explicitDir))
-            dir = explicitDir;
-        else if (Environment.GetEnvironmentVariable("UPRIGHT_DATA_DIR") is { Length: > 0 } env)
-            dir = env;
-        else if (Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg)
-            dir = Path.Combine(xdg, "upright");
-        else
-            dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "upright");
-        dir = Path.GetFullPath(dir);
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 }

@@ -70,7 +70,7 @@ public abstract class Component
 
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
-    /// <summary>Starts a timed routine owned by this component; it stops when the component is disabled or destroyed.</summary>
+    /// <summary>Starts a timed routine owned by this component; it stops when the object is deactivated or the component destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

@@ -15,6 +15,7 @@ public static class App
 
     private static Log log = new();
     private static PrefsStore? prefs;
+    private static WebLink? webLink;
 
     public static Log Log
     {
@@ -31,4 +32,14 @@ public static class App
         get => prefs ??= PrefsStore.InMemory(log);
         set => prefs = value;
     }
+
+    /// <summary>Opens web addresses for the game; a host or test may replace it.</summary>
+    public static WebLink WebLink
+    {
+        get => webLink ??= new WebLink(log);
+        set => webLink = value;
+    }
+
+    /// <summary>Opens an http or https address in the player's browser; anything else is refused and logged.</summary>
+    public static bool OpenUrl(string url) => WebLink.Open(url);
 }
