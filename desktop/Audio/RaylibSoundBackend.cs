@@ -26,8 +26,15 @@ public sealed class RaylibSoundBackend : ISoundBackend
     /// virtual display) logs one warning and returns a <see cref="SilentBackend"/> on
     /// <paramref name="clock"/>, so the game runs the same, unheard.
     /// </summary>
-    public static ISoundBackend Create(Log log, Func<double> clock)
+    /// <param name="openDevice">False skips the device altogether (and the audio stack's own
+    /// complaints when there is none), for runs that must stay quiet.</param>
+    public static ISoundBackend Create(Log log, Func<double> clock, bool openDevice = true)
     {
+        if (!openDevice)
+        {
+            log.Info("[SoundManager] Audio is off; the game runs without sound.");
+            return new SilentBackend(clock);
+        }
         try
         {
             Raylib.InitAudioDevice();

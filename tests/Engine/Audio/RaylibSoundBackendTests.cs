@@ -59,6 +59,16 @@ public class RaylibSoundBackendTests
     }
 
     [Fact]
+    public void Audio_switched_off_never_opens_the_device()
+    {
+        var log = new Log();
+        using var backend = RaylibSoundBackend.Create(log, () => 0, openDevice: false);
+
+        Assert.IsType<SilentBackend>(backend);
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void A_clip_that_was_never_loaded_does_not_play()
     {
         using var backend = RaylibSoundBackend.Create(new Log(), () => 0);
