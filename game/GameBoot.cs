@@ -1,3 +1,4 @@
+using Upright.Engine.Audio;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
@@ -37,6 +38,8 @@ public static class GameBoot
         world.SetService(content);
         ReactiveTime.Install(world);
         installPlatform?.Invoke(world);
+        if (world.GetService<SoundManager>() is null)
+            world.SetService(new SoundManager(world, null, content.PathOf));
 
         world.LoadScene(content.LoadTemplate(options.Scene));
         return world;
