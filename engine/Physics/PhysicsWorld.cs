@@ -38,7 +38,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, ColliderShape> shapes = new();
     private readonly ContactReporter reporter;
     private readonly Stopwatch stepWatch = new();
-    private int staticCount;
     private int nextSerial;
     private bool structureDirty;
     private bool writeOrderDirty = true;
@@ -117,11 +116,16 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Milliseconds the last step took, from syncing transforms to the last contact report.</summary>
     public double LastStepMilliseconds { get; private set; }
 
-    internal int SolverBodyCount => jitter.RigidBodies.Count;
-
-    internal int DynamicBodyCount => bodies.Count;
-
-    internal int StaticBodyCount => staticCount;
+    /// <summary>Bodies in the solver, static ones included.</summary>
+    internal int SolverBodyCount
+    {
+        get
+        {
+            Flush();
+            // The solver keeps one body of its own as the fixed end of constraints.
+            return jitter.RigidBodies.Count - 1;
+        }
+    }
 
     internal JWorld Solver => jitter;
 
@@ -364,7 +368,6 @@ public sealed class PhysicsWorld : IDisposable
             if (current.StaticCollider == c)
             {
                 jitter.Remove(current.Body);
-                staticCount--;
             }
             else
             {
@@ -385,7 +388,6 @@ public sealed class PhysicsWorld : IDisposable
             body.Position = PhysicsMath.ToJ(c.Transform.Position);
             body.Orientation = PhysicsMath.ToJ(c.Transform.Rotation);
             owner.SeenVersion = c.Transform.Version;
-            staticCount++;
         }
         owner.Colliders.Add(c);
         c.entry = owner;
