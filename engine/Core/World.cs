@@ -292,8 +292,17 @@ public sealed class World
                     Destroy(root);
             }
             ProcessDestroys();
-            foreach (var child in scene.Transform.Children.ToArray())
-                Instantiate(child.GameObject);
+            // One copy of the whole scene, so that references between its top-level
+            // objects point at each other's copies; then each is created in file order.
+            var copy = TemplateCloner.Clone(scene);
+            foreach (var child in copy.Transform.Children.ToArray())
+            {
+                child.SetParent(null, keepWorld: false);
+                foreach (var t in child.Walk())
+                    t.GameObject.World = this;
+                roots.Add(child.GameObject);
+                Activate(child.GameObject);
+            }
             SceneLoaded?.Invoke();
         }
     }
