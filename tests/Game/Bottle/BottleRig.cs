@@ -10,6 +10,8 @@ using Upright.Game.Data;
 
 namespace Upright.Tests.Game.Bottle;
 
+using World = Upright.Engine.Core.World;
+
 /// <summary>A floor, a few boxes to land on and the bottle, built in code for bottle tests.</summary>
 public sealed class BottleRig
 {

@@ -1,0 +1,77 @@
+using Upright.Engine.Core;
+using Upright.Game.Flow;
+using Xunit;
+using State = Upright.Game.Flow.GameManager.State;
+
+namespace Upright.Tests.Game.Flow;
+
+/// <summary>Named like the screen manager, which the stand-in gives way to.</summary>
+public sealed class UIManager : Component
+{
+}
+
+public class LoopWithoutScreensTests
+{
+    [Theory]
+    [InlineData(true, 1, 75)]
+    [InlineData(false, 0, 0)]
+    public void A_press_after_the_level_end_goes_on_to_the_next_level_or_a_retry(bool won, int levelAfter, int gems)
+    {
+        using var rig = new LoopRig().Started();
+        rig.Data.Gems = 0;
+        rig.Tap();
+        if (won)
+            rig.GamePlay.FinishLevel();
+        else
+            rig.Crash();
+        Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
+
+        // Presses right at the end are still meant for the bottle.
+        rig.Tap();
+        Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
+
+        rig.Host.Step(30);
+        Assert.Equal(gems, rig.Data.Gems);
+        Assert.Equal(1, rig.Manager.SessionGamesPlayed);
+        rig.Tap();
+
+        // The press that ends the level end does not also start the next game.
+        Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
+        Assert.Equal(levelAfter, rig.Data.CurrentLevel);
+        Assert.Equal(gems, rig.Data.Gems);
+        Assert.Equal(0, rig.Bottle.jumps);
+
+        rig.Tap();
+        Assert.Equal(State.GamePlay, rig.Manager.CurrentState);
+    }
+
+    [Fact]
+    public void A_crash_right_after_the_finish_pays_nothing_and_retries()
+    {
+        using var rig = new LoopRig().Started();
+        rig.Data.Gems = 0;
+        rig.Tap();
+        rig.GamePlay.FinishLevel();
+        rig.Crash();
+        rig.Host.Step(40);
+        rig.Tap();
+        Assert.Equal(0, rig.Data.Gems);
+        Assert.Equal(0, rig.Data.CurrentLevel);
+        Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
+    }
+
+    [Fact]
+    public void It_stays_idle_beside_a_screen_manager()
+    {
+        using var rig = new LoopRig();
+        rig.World.CreateObject("Screens").AddComponent<UIManager>();
+        rig.Started();
+        Assert.False(rig.World.FindObjectOfType<LoopWithoutScreens>()!.IsActing);
+        rig.Tap();
+        rig.GamePlay.FinishLevel();
+        rig.Host.Step(40);
+        rig.Tap();
+        Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
+        Assert.Equal(0, rig.Data.CurrentLevel);
+    }
+}
