@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : IDisposable
     private bool writeOrderDirty = true;
     private bool disposed;
     private float stepLength = 1f / 60f;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
 
     private PhysicsWorld(World world)
     {
@@ -54,6 +55,9 @@ public sealed class PhysicsWorld : IDisposable
             // Close the whole predicted gap in one step, so a fast body lands in the step it arrives.
             CcdRelaxationFactor = 1f,
             SolveMode = SolveMode.Regular,
+            // Gravity is added with the other forces before each step: the solver's own would act one step late
+            // and be dropped whenever a body turns from kinematic to dynamic.
+            Gravity = JVector.Zero,
         };
         jitter.BroadPhaseFilter = new CollisionFilter(this);
         jitter.PostSubStep += _ => ClampSpins();
@@ -91,11 +95,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Acceleration of bodies that use gravity, units per second squared.</summary>
     public Vector3 Gravity
     {
-        get => PhysicsMath.ToV(jitter.Gravity);
+        get => gravity;
         set
         {
             if (PhysicsMath.IsFinite(value))
-                jitter.Gravity = PhysicsMath.ToJ(value);
+                gravity = value;
         }
     }
 
@@ -558,11 +562,8 @@ public sealed class PhysicsWorld : IDisposable
             body.AllowedMotion = kinematic ? MotionAxes.All : ToAxes(rb.constraints);
             e.AppliedConstraints = rb.constraints;
         }
-        if (force || rb.useGravity != e.AppliedGravity)
-        {
-            body.AffectedByGravity = rb.useGravity;
-            e.AppliedGravity = rb.useGravity;
-        }
+        if (force)
+            body.AffectedByGravity = false;
         if (force || rb.continuous != e.AppliedContinuous)
         {
             body.EnableCcd = rb.continuous;
@@ -579,13 +580,12 @@ public sealed class PhysicsWorld : IDisposable
             ApplyMass(e);
     }
 
-    /// <summary>Drag per second as the fraction of speed lost in one step (never more than all of it).</summary>
+    /// <summary>Drag per second as the fraction of speed lost in one step, so speed falls as e^(−drag·t) whatever the step.</summary>
     private float DampingPerStep(float drag)
     {
         if (!float.IsFinite(drag) || drag <= 0f)
             return 0f;
-        float k = drag * stepLength;
-        return Math.Clamp(k / (1f + k), 0f, 1f);
+        return Math.Clamp(1f - MathF.Exp(-drag * stepLength), 0f, 1f);
     }
 
     private static MotionAxes ToAxes(RigidbodyConstraints c)
@@ -734,8 +734,11 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (rb.movePosition is not null || rb.moveRotation is not null)
                     Teleport(e, rb.movePosition ?? OriginPosition(e), rb.moveRotation ?? OriginRotation(e));
-                if (rb.pendingVelocityChange != Vector3.Zero)
-                    body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + rb.pendingVelocityChange);
+                var change = rb.pendingVelocityChange;
+                if (rb.useGravity)
+                    change += gravity * dt;
+                if (change != Vector3.Zero)
+                    body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + change);
                 var spin = PhysicsMath.ToV(body.AngularVelocity) + rb.pendingSpinChange;
                 var capped = PhysicsMath.ClampLength(spin, MathF.Abs(rb.maxAngularVelocity));
                 if (rb.pendingSpinChange != Vector3.Zero || capped != spin)
