@@ -22,6 +22,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Speculative contacts further apart than this are not touching yet.</summary>
     internal const float TouchSlop = 0.005f;
 
+    /// <summary>A pair that touched counts as touching until its shapes are further apart than this.</summary>
+    internal const float ReleaseDistance = 0.02f;
+
     /// <summary>Teleports shorter than this keep the body's contacts (a carried body stays steady on its carrier).</summary>
     internal const float SmallTeleport = 0.1f;
 
@@ -734,18 +737,38 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (rb.movePosition is not null || rb.moveRotation is not null)
                     Teleport(e, rb.movePosition ?? OriginPosition(e), rb.moveRotation ?? OriginRotation(e));
+                // Collected changes go in as the solver's per-substep velocity change rather than as a new velocity:
+                // a velocity written before the step would make resting bodies look like they are arriving fast,
+                // and the continuous pass would then hold them a few millimetres above what they stand on.
                 var change = rb.pendingVelocityChange;
                 if (rb.useGravity)
                     change += gravity * dt;
-                if (change != Vector3.Zero)
-                    body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + change);
-                var spin = PhysicsMath.ToV(body.AngularVelocity) + rb.pendingSpinChange;
+                var spinChange = rb.pendingSpinChange;
+                Mask(rb.constraints, ref change, ref spinChange);
+                var spin = PhysicsMath.ToV(body.AngularVelocity);
                 var capped = PhysicsMath.ClampLength(spin, MathF.Abs(rb.maxAngularVelocity));
-                if (rb.pendingSpinChange != Vector3.Zero || capped != spin)
+                if (capped != spin)
                     body.AngularVelocity = PhysicsMath.ToJ(capped);
+                int substeps = jitter.SubstepCount;
+                ref var data = ref body.Data;
+                data.DeltaVelocity = PhysicsMath.ToJ(change / substeps);
+                data.DeltaAngularVelocity = PhysicsMath.ToJ(spinChange / substeps);
             }
             rb.ClearPending();
         }
+    }
+
+    /// <summary>Drops the parts of a velocity change along frozen axes.</summary>
+    private static void Mask(RigidbodyConstraints c, ref Vector3 linear, ref Vector3 angular)
+    {
+        if (c == RigidbodyConstraints.None)
+            return;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) linear.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) linear.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) linear.Z = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) angular.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) angular.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) angular.Z = 0f;
     }
 
     /// <summary>Keeps every dynamic body under its spin limit inside the step, not only at its ends.</summary>
