@@ -206,7 +206,8 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         SyncTransforms();
         var dir = direction / length;
-        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        // The reach includes its end point: a surface exactly maxDistance away is hit.
+        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : MathF.BitIncrement(maxDistance);
         bool Pre(IDynamicTreeProxy proxy) =>
             proxy is ColliderShape s && (hitTriggers || !s.IsTrigger) && (uint)s.Collider.GameObject.Layer < 32u
             && (layerMask & (1 << s.Collider.GameObject.Layer)) != 0;
