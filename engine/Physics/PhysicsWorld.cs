@@ -628,6 +628,12 @@ public sealed class PhysicsWorld : IDisposable
         if (sameRotation && !e.IsStatic && Vector3.Distance(now, target) < SmallTeleport)
         {
             body.Data.Position = PhysicsMath.ToJ(target);
+            // Ray casts and trigger tests before the next step look at the bounds; move them along.
+            foreach (var shape in body.Shapes)
+            {
+                shape.UpdateWorldBoundingBox(0f);
+                jitter.DynamicTree.Update(shape);
+            }
             return;
         }
         if (!sameRotation)

@@ -49,13 +49,15 @@ public class SyncTests
         Assert.Equal(holder.Transform, box.Transform.Parent);
     }
 
-    [Fact]
-    public void AChildOfAMovingObjectIsCarriedSteadilyByItsParent()
+    [Theory]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Static)]
+    public void AChildOfAMovingObjectIsCarriedSteadilyByItsParent(BodyKind boardKind)
     {
         // Riding a board that code moves: the rider sits on the board and is parented under it.
         using var scene = new PhysicsScene();
         scene.Floor();
-        var board = scene.Box("Board", new Vector3(0, 0.1f, 0), new Vector3(2, 0.2f, 1), BodyKind.Kinematic);
+        var board = scene.Box("Board", new Vector3(0, 0.1f, 0), new Vector3(2, 0.2f, 1), boardKind);
         var rider = scene.Box("Rider", new Vector3(0, 0.6f, 0), new Vector3(0.3f, 0.8f, 0.3f), BodyKind.Dynamic, board.Transform);
         var riderBody = rider.GetComponent<Rigidbody>()!;
         scene.Seconds(1f);
