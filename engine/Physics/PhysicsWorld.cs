@@ -57,7 +57,8 @@ public sealed class PhysicsWorld : IDisposable
             AllowDeactivation = false,
             // Close the whole predicted gap in one step, so a fast body lands in the step it arrives.
             CcdRelaxationFactor = 1f,
-            SolveMode = SolveMode.Regular,
+            // Contacts are solved in a fixed order, so a replay of the same inputs gives the same run.
+            SolveMode = SolveMode.Deterministic,
             // Gravity is added with the other forces before each step: the solver's own would act one step late
             // and be dropped whenever a body turns from kinematic to dynamic.
             Gravity = JVector.Zero,
