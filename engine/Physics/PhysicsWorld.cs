@@ -618,8 +618,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Puts the body's origin at a pose. Short moves keep the contact cache, so a body carried along by its parent stays steady.</summary>
     internal void Teleport(BodyEntry e, Vector3 originPosition, Quaternion originRotation)
     {
-        if (!PhysicsMath.IsFinite(originPosition))
+        if (!PhysicsMath.IsFinite(originPosition) || !PhysicsMath.IsUsable(originRotation))
             return;
+        originRotation = Quaternion.Normalize(originRotation);
         var body = e.Body;
         var target = originPosition + Vector3.Transform(e.CenterOfMass, originRotation);
         var now = PhysicsMath.ToV(body.Position);

@@ -249,6 +249,34 @@ public class BodyTests
         Assert.True(toast.Transform.Position.Y > 1f);
     }
 
+    public static IEnumerable<object[]> BadInputs() => new[]
+    {
+        new object[] { "velocity", (Action<Rigidbody>)(rb => rb.velocity = new Vector3(float.NaN, 0, 0)) },
+        new object[] { "spin", (Action<Rigidbody>)(rb => rb.angularVelocity = new Vector3(0, float.PositiveInfinity, 0)) },
+        new object[] { "position", (Action<Rigidbody>)(rb => rb.position = new Vector3(0, float.NaN, 0)) },
+        new object[] { "rotation", (Action<Rigidbody>)(rb => rb.rotation = default) },
+        new object[] { "move", (Action<Rigidbody>)(rb => rb.MovePosition(new Vector3(float.NegativeInfinity, 0, 0))) },
+        new object[] { "turn", (Action<Rigidbody>)(rb => rb.MoveRotation(new Quaternion(float.NaN, 0, 0, 1))) },
+        new object[] { "force", (Action<Rigidbody>)(rb => rb.AddForce(new Vector3(float.NaN, 1, 0), ForceMode.Impulse)) },
+        new object[] { "torque", (Action<Rigidbody>)(rb => rb.AddTorque(new Vector3(float.NaN, 1, 0), ForceMode.Impulse)) },
+        new object[] { "axes", (Action<Rigidbody>)(rb => rb.inertiaTensorRotation = default) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void NonFiniteInputIsIgnoredRatherThanPoisoningTheBody(string what, Action<Rigidbody> write)
+    {
+        var (scene, rb) = FreeBox();
+        using var _ = scene;
+        rb.velocity = new Vector3(1, 0, 0);
+        write(rb);
+        scene.Frames(3);
+        Assert.True(PhysicsMath.IsFinite(rb.position) && PhysicsMath.IsUsable(rb.rotation), what);
+        Assert.True(PhysicsMath.IsFinite(rb.Transform.Position), what);
+        Assert.Equal(1f, rb.velocity.X, 4);
+        Assert.Equal(3f / 60f, rb.position.X, 4);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
