@@ -59,10 +59,17 @@ public static class TextureGenerator
             p.seed,
             Quantise(p.color),
             Quantise(p.accent),
-            Math.Clamp(p.count, 1, size / 2),
+            Repeats(p, size),
             Math.Clamp(float.IsFinite(p.line) ? p.line : 0f, 0f, 0.5f),
             Math.Clamp(float.IsFinite(p.variation) ? p.variation : 0f, 0f, 1f),
             1f / size);
+
+        // A checker only tiles with an even number of squares across.
+        private static int Repeats(TexturePattern p, int size)
+        {
+            int n = Math.Clamp(p.count, 1, size / 2);
+            return p.kind == TexturePatternKind.Checker && (n & 1) == 1 ? n + 1 : n;
+        }
 
         private static Color Quantise(Color c) => Color.FromBytes(c.R8, c.G8, c.B8, c.A8);
     }

@@ -2,7 +2,7 @@ namespace Upright.Engine.Rendering;
 
 public enum TexturePatternKind
 {
-    /// <summary>Squares of the two colours, <c>count</c> across.</summary>
+    /// <summary>Squares of the two colours, <c>count</c> across (rounded up to even, so it tiles).</summary>
     Checker,
 
     /// <summary>Soft cloudy noise between the two colours; <c>count</c> is the size of the largest blobs.</summary>
