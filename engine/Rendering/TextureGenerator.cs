@@ -30,7 +30,9 @@ public static class TextureGenerator
         var texture = new Texture(size, size, $"{pattern.kind}");
         var pixels = texture.Pixels;
         float pixel = 1f / size;
-        for (int y = 0; y < size; y++)
+        var rgba = new byte[size * size * 4];
+        // Rows are independent, so painting them in parallel gives the same pixels.
+        Parallel.For(0, size, y =>
         {
             // Row 0 is the top of the image, which is v = 1.
             float v = 1f - (y + 0.5f) * pixel;
@@ -39,12 +41,13 @@ public static class TextureGenerator
                 float u = (x + 0.5f) * pixel;
                 var c = Sample(p, u, v);
                 int i = (y * size + x) * 4;
-                pixels[i] = c.R8;
-                pixels[i + 1] = c.G8;
-                pixels[i + 2] = c.B8;
-                pixels[i + 3] = c.A8;
+                rgba[i] = c.R8;
+                rgba[i + 1] = c.G8;
+                rgba[i + 2] = c.B8;
+                rgba[i + 3] = c.A8;
             }
-        }
+        });
+        rgba.CopyTo(pixels);
         texture.Apply();
         return texture;
     }
@@ -138,8 +141,8 @@ public static class TextureGenerator
         float tile = Smooth(Math.Clamp((d - grout) / pixelInCell + 0.5f, 0f, 1f));
         // A soft bevel darkens the rim of each tile.
         float bevel = 0.86f + 0.14f * Smooth(Math.Clamp((d - grout) / 0.08f, 0f, 1f));
-        float mottle = Noise(u * p.Count * 6f, v * p.Count * 6f, p.Count * 6, p.Count * 6, p.Seed + 5) - 0.5f;
-        var face = Shade(p.A, (1f + p.Variation * (Rand(i, j, p.Seed) - 0.5f) + 0.06f * mottle) * bevel);
+        float mottle = Fbm(u, v, p.Count * 5, p.Count * 5, 3, p.Seed + 5) - 0.5f;
+        var face = Shade(p.A, (1f + p.Variation * (Rand(i, j, p.Seed) - 0.5f) + 0.05f * mottle) * bevel);
         return Color.Lerp(p.B, face, tile);
     }
 
@@ -161,7 +164,7 @@ public static class TextureGenerator
         float aa = p.Pixel * p.Count * 0.75f;
         var main = new Vector2(Frac(pu) - 0.5f, Frac(pv) - 0.5f);
         var small = new Vector2(Frac(pu + 0.5f) - 0.5f, Frac(pv + 0.5f) - 0.5f);
-        float d = MathF.Min(Ornament(main), Rosette(small));
+        float d = MathF.Min(MathF.Min(Ornament(main), Rosette(small)), Lattice(main));
         float cover = Smooth(Math.Clamp(0.5f - d / (2f * aa), 0f, 1f));
         return Shade(Color.Lerp(p.A, p.B, cover), Paper(p, u, v));
     }
@@ -170,14 +173,21 @@ public static class TextureGenerator
     private static float Ornament(Vector2 q)
     {
         var m = new Vector2(MathF.Abs(q.X), q.Y);
-        float d = Ellipse(m - new Vector2(0f, 0.02f), new Vector2(0.055f, 0.17f));
-        d = MathF.Min(d, Circle(m - new Vector2(0f, 0.27f), 0.05f));
-        d = MathF.Min(d, Ellipse(Rotate(m - new Vector2(0.13f, 0.05f), -0.55f), new Vector2(0.04f, 0.13f)));
-        d = MathF.Min(d, Ellipse(Rotate(m - new Vector2(0.14f, -0.2f), 0.45f), new Vector2(0.11f, 0.035f)));
-        d = MathF.Min(d, Circle(m - new Vector2(0.26f, 0.16f), 0.028f));
-        // A thin frame ring around the ornament.
-        d = MathF.Min(d, MathF.Abs(m.Length() - 0.4f) - 0.008f);
+        float d = Ellipse(m - new Vector2(0f, 0.01f), new Vector2(0.06f, 0.16f));
+        d = MathF.Min(d, Circle(m - new Vector2(0f, 0.25f), 0.045f));
+        d = MathF.Min(d, Circle(m - new Vector2(0f, -0.27f), 0.03f));
+        d = MathF.Min(d, Ellipse(Rotate(m - new Vector2(0.12f, 0.07f), -0.6f), new Vector2(0.04f, 0.14f)));
+        d = MathF.Min(d, Ellipse(Rotate(m - new Vector2(0.16f, -0.15f), 0.5f), new Vector2(0.13f, 0.04f)));
+        d = MathF.Min(d, Circle(m - new Vector2(0.22f, 0.12f), 0.022f));
         return d;
+    }
+
+    // Distance to the thin S-curved diamond that frames each ornament.
+    private static float Lattice(Vector2 q)
+    {
+        float x = MathF.Abs(q.X), y = MathF.Abs(q.Y);
+        float along = x - y;
+        return MathF.Abs(x + y - 0.5f + 0.035f * MathF.Sin(MathF.Tau * along)) * 0.7071f - 0.006f;
     }
 
     private static float Rosette(Vector2 q)
