@@ -24,7 +24,12 @@ public abstract class UISelectable : Component
     [Designer] public float fadeDuration = 0.08f;
 
     private Color currentTint = Color.White;
+    private Color fromTint = Color.White;
+    private Color toTint = Color.White;
     private float currentScale = 1f;
+    private float fromScale = 1f;
+    private float toScale = 1f;
+    private float fadeTime;
     private bool visualsStarted;
 
     /// <summary>Held down by the pointer, with the pointer still over it.</summary>
@@ -73,10 +78,27 @@ public abstract class UISelectable : Component
             wantTint = Color.White;
         float wantScale = enabledNow && IsPressed && scales ? pressedScale : 1f;
 
-        float k = !visualsStarted || fadeDuration <= 0f ? 1f : Math.Clamp(deltaTime / fadeDuration, 0f, 1f);
-        visualsStarted = true;
-        currentTint = Color.Lerp(currentTint, wantTint, k);
-        currentScale += (wantScale - currentScale) * k;
+        if (!visualsStarted || fadeDuration <= 0f)
+        {
+            visualsStarted = true;
+            (fromTint, toTint, currentTint) = (wantTint, wantTint, wantTint);
+            (fromScale, toScale, currentScale) = (wantScale, wantScale, wantScale);
+            fadeTime = fadeDuration;
+        }
+        else
+        {
+            if (wantTint != toTint || wantScale != toScale)
+            {
+                // A new state starts its fade from whatever is showing now.
+                (fromTint, toTint) = (currentTint, wantTint);
+                (fromScale, toScale) = (currentScale, wantScale);
+                fadeTime = 0f;
+            }
+            fadeTime += deltaTime;
+            float k = Math.Clamp(fadeTime / fadeDuration, 0f, 1f);
+            currentTint = Color.Lerp(fromTint, toTint, k);
+            currentScale = float.Lerp(fromScale, toScale, k);
+        }
         if (Target is { } g)
             g.stateTint = currentTint;
         if (GetComponent<UIRect>() is { } rect)

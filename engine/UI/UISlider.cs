@@ -46,20 +46,28 @@ public sealed class UISlider : UISelectable, IPointerDownHandler, IBeginDragHand
     public float MinValue
     {
         get => minValue;
-        set
-        {
-            minValue = value;
-            Set(this.value, notify: true);
-        }
+        set => ChangeRange(() => minValue = value);
     }
 
     public float MaxValue
     {
         get => maxValue;
-        set
+        set => ChangeRange(() => maxValue = value);
+    }
+
+    /// <summary>Sliders keep their size when pressed; only the colour shows it.</summary>
+    public UISlider() => transition = SelectionTransition.Tint;
+
+    private void ChangeRange(Action change)
+    {
+        float old = Value;
+        change();
+        float now = Value;
+        value = now;
+        if (now != old)
         {
-            maxValue = value;
-            Set(this.value, notify: true);
+            ValueChanged?.Invoke(now);
+            UIEventBindings.Invoke(this, nameof(onValueChanged), onValueChanged, now);
         }
     }
 
