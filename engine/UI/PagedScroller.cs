@@ -18,7 +18,7 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
     [Designer] public float spacing;
 
     /// <summary>Release speed, in units per second, above which a swipe moves on a cell.</summary>
-    [Designer] public float snapVelocityThreshold = 500f;
+    [Designer] public float snapVelocityThreshold = 1000f;
 
     /// <summary>Seconds the list takes to settle on a cell.</summary>
     [Designer] public float snapDuration = 0.28f;
