@@ -106,6 +106,15 @@ public sealed class UITessellator
                 return false;
             fill = UIFill.None;
         }
+        if (radius <= 0.01f && cmd.Rotation == 0f && !fill.IsActive)
+        {
+            // Upright rectangles need no fringe: the pixel grid is their edge, and neighbours
+            // that share an edge then cover it exactly once, with no seam between them.
+            var c = cmd.Color;
+            Quad(output, new UIVertex(new Vector2(r.XMin, r.YMin), c), new UIVertex(new Vector2(r.XMax, r.YMin), c),
+                new UIVertex(new Vector2(r.XMax, r.YMax), c), new UIVertex(new Vector2(r.XMin, r.YMax), c));
+            return false;
+        }
         outlineA.Clear();
         if (radius <= 0.01f)
         {

@@ -2,7 +2,7 @@ using Upright.Engine.Core;
 
 namespace Upright.Engine.UI;
 
-/// <summary>An on/off control. <see cref="graphic"/> shows while on, <see cref="offGraphic"/> while off.</summary>
+/// <summary>An on/off control. <see cref="graphic"/> (and what lies under it) shows while on, <see cref="offGraphic"/> while off.</summary>
 public sealed class UIToggle : UISelectable, IPointerClickHandler
 {
     [Designer] public bool isOn;
@@ -43,11 +43,21 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
         UIEventBindings.Invoke(this, nameof(onValueChanged), onValueChanged, isOn);
     }
 
+    /// <summary>Shows the graphic of the current state with everything drawn below it, and hides the other.</summary>
     internal void ShowState()
     {
-        if (graphic is not null)
-            graphic.visibility = isOn ? 1f : 0f;
-        if (offGraphic is not null)
-            offGraphic.visibility = isOn ? 0f : 1f;
+        SetVisibility(graphic, isOn ? 1f : 0f);
+        SetVisibility(offGraphic, isOn ? 0f : 1f);
+    }
+
+    private static void SetVisibility(UIGraphic? g, float visibility)
+    {
+        if (g is null)
+            return;
+        g.visibility = visibility;
+        if (g.Transform.ChildCount == 0)
+            return;
+        foreach (var child in g.GetComponentsInChildren<UIGraphic>(includeInactive: true))
+            child.visibility = visibility;
     }
 }
