@@ -115,10 +115,18 @@ public sealed class UISystem
             if (c.IsAlive && c.IsActiveAndEnabled && c.IsRoot)
                 sorted.Add(c);
         }
-        // Stable: equal sort orders keep creation order.
-        var ordered = sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.sortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        sorted.Clear();
-        sorted.AddRange(ordered);
+        // Insertion sort: stable, so equal sort orders keep creation order, and free of allocations.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].sortOrder > c.sortOrder)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = c;
+        }
 
         for (int ci = 0; ci < sorted.Count; ci++)
         {
@@ -250,8 +258,10 @@ public sealed class UISystem
     {
         if (drawing)
         {
-            foreach (var c in rect.GameObject.Components)
+            var components = rect.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is UISelectable selectable && !c.IsDestroyed)
                     selectable.UpdateVisuals(visualsDelta);
                 else if (c is UIToggle toggle)
