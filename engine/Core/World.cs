@@ -276,7 +276,7 @@ public sealed class World
         {
             if (!c.IsActiveAndEnabled)
                 continue;
-            Guard(c, () => c.OnApplicationPause(paused));
+            Guard(c, () => c.CallOnApplicationPause(paused));
         }
     }
 
@@ -330,9 +330,9 @@ public sealed class World
             {
                 switch (which)
                 {
-                    case Handlers.Update: c.Update(); break;
-                    case Handlers.FixedUpdate: c.FixedUpdate(); break;
-                    case Handlers.LateUpdate: c.LateUpdate(); break;
+                    case Handlers.Update: c.CallUpdate(); break;
+                    case Handlers.FixedUpdate: c.CallFixedUpdate(); break;
+                    case Handlers.LateUpdate: c.CallLateUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -356,7 +356,7 @@ public sealed class World
                 continue;
             c.Started = true;
             if (HandlerTable.Has(c, Handlers.Start))
-                Guard(c, c.Start);
+                Guard(c, c.CallStart);
         }
         pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
     }
@@ -432,7 +432,7 @@ public sealed class World
         {
             c.EnabledCalled = true;
             if (HandlerTable.Has(c, Handlers.OnEnable))
-                Guard(c, c.OnEnable);
+                Guard(c, c.CallOnEnable);
             if (!c.Started)
                 pendingStart.Add(c);
         }
@@ -440,7 +440,7 @@ public sealed class World
         {
             c.EnabledCalled = false;
             if (HandlerTable.Has(c, Handlers.OnDisable))
-                Guard(c, c.OnDisable);
+                Guard(c, c.CallOnDisable);
         }
     }
 
@@ -453,7 +453,7 @@ public sealed class World
             c.Awakened = true;
             Register(c);
             if (HandlerTable.Has(c, Handlers.Awake))
-                Guard(c, c.Awake);
+                Guard(c, c.CallAwake);
             // Awake may have deactivated the object.
             if (!c.GameObject.ActiveInHierarchy)
                 return;
@@ -462,7 +462,7 @@ public sealed class World
         {
             c.EnabledCalled = true;
             if (HandlerTable.Has(c, Handlers.OnEnable))
-                Guard(c, c.OnEnable);
+                Guard(c, c.CallOnEnable);
         }
         if (!c.Started && c.Enabled)
             pendingStart.Add(c);
@@ -474,7 +474,7 @@ public sealed class World
         {
             c.EnabledCalled = false;
             if (HandlerTable.Has(c, Handlers.OnDisable))
-                Guard(c, c.OnDisable);
+                Guard(c, c.CallOnDisable);
         }
         Routines.StopAll(c);
     }
@@ -506,7 +506,7 @@ public sealed class World
                     Sleep(c);
                 Routines.StopAll(c);
                 if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
-                    Guard(c, c.OnDestroy);
+                    Guard(c, c.CallOnDestroy);
                 c.IsDestroyed = true;
                 c.GameObject.Detach(c);
                 needsCompaction = true;
@@ -540,7 +540,7 @@ public sealed class World
                             continue;
                         Routines.StopAll(c);
                         if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
-                            Guard(c, c.OnDestroy);
+                            Guard(c, c.CallOnDestroy);
                         c.IsDestroyed = true;
                     }
                     node.IsDestroyed = true;
