@@ -1,5 +1,6 @@
 using System.Numerics;
 using Upright.Engine.Core;
+using Upright.Engine.Tweening;
 using Upright.Engine.UI;
 
 namespace Upright.Desktop.Gallery;
@@ -7,15 +8,12 @@ namespace Upright.Desktop.Gallery;
 /// <summary>A small plot of one easing curve: frame, the 0 and 1 lines, and the curve.</summary>
 public sealed class GalleryCurve : UIGraphic
 {
-    [Designer] public string easing = "Linear";
+    [Designer] public Ease easing = Ease.Linear;
     [Designer] public Color lineColor = new(1f, 0.8f, 0.3f);
     [Designer] public Color guideColor = new(1f, 1f, 1f, 0.18f);
 
     /// <summary>Plot range below 0 and above 1, so overshooting curves stay in the box.</summary>
     [Designer] public float margin = 0.42f;
-
-    /// <summary>Overrides the named curve (the tweening library's own, once wired in).</summary>
-    public Func<float, float>? Function { get; set; }
 
     public GalleryCurve() => raycastTarget = false;
 
@@ -39,7 +37,7 @@ public sealed class GalleryCurve : UIGraphic
         for (int i = 0; i <= samples; i++)
         {
             float t = i / (float)samples;
-            float v = Function?.Invoke(t) ?? GalleryEasing.Evaluate(easing, t);
+            float v = Easing.Evaluate(easing, t);
             points.Add(new Vector2(r.X + t * r.Width, Y(v)));
         }
         line.PointCount = points.Count - line.PointStart;

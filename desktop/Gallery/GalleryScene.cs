@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Upright.Engine.Core;
+using Upright.Engine.Tweening;
 using Upright.Engine.UI;
 
 namespace Upright.Desktop.Gallery;
@@ -317,16 +318,16 @@ public sealed class GalleryScene
     {
         SectionTitle(page, "Easing curves", 0);
         const int columns = 4;
-        var names = GalleryEasing.Names;
+        var names = Enum.GetValues<Ease>();
         for (int i = 0; i < names.Length; i++)
         {
             int col = i % columns, row = i / columns;
             float x = 40 + col * 254, y = 56 + row * 198;
-            var node = Node(page, names[i], new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(238, 146));
+            var node = Node(page, names[i].ToString(), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(238, 146));
             var curve = node.GameObject.AddComponent<GalleryCurve>();
             curve.easing = names[i];
             curve.color = Panel;
-            Text(page, "Name", x, y + 147, 238, 38, names[i], 27, TextAlignment.MiddleCenter, Heading);
+            Text(page, "Name", x, y + 147, 238, 38, names[i].ToString(), 27, TextAlignment.MiddleCenter, Heading);
         }
     }
 

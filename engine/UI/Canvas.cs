@@ -41,7 +41,7 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GetComponent<UIRect>() is null)
             GameObject.AddComponent<UIRect>();
@@ -50,7 +50,7 @@ public sealed class Canvas : Component
         Fit(World.Screen.Width, World.Screen.Height);
     }
 
-    protected internal override void OnDestroy() => World.GetService<UISystem>()?.Unregister(this);
+    protected override void OnDestroy() => World.GetService<UISystem>()?.Unregister(this);
 
     public static float ComputeScale(CanvasScaleMode mode, Vector2 reference, float width, float height, float match = 0.5f)
     {

@@ -106,7 +106,7 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
 
     public UIRect Content => content ?? throw new InvalidOperationException("The scroller has no content rectangle yet.");
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GetComponent<UIRect>() is null)
             GameObject.AddComponent<UIRect>();
@@ -119,7 +119,7 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (reloadPending)
             ReloadData();

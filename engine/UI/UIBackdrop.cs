@@ -30,7 +30,7 @@ public sealed class UIBackdrop : UIGraphic, IPointerDownHandler, IPointerClickHa
         UIEventBindings.Invoke(this, nameof(onClick), onClick);
     }
 
-    protected internal override void Populate(UIDrawContext context)
+    protected override void Populate(UIDrawContext context)
     {
         var c = DrawColor;
         if (c.A > 0f)

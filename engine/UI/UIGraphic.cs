@@ -1,9 +1,10 @@
 using Upright.Engine.Core;
+using Upright.Engine.Tweening;
 
 namespace Upright.Engine.UI;
 
 /// <summary>Base of everything the UI draws: a colour, a raycast flag and a run-time tint.</summary>
-public abstract class UIGraphic : Component, IUIRaycastTarget
+public abstract class UIGraphic : Component, IUIRaycastTarget, IColorTarget
 {
     [Designer] public Color color = Color.White;
     [Designer] public bool raycastTarget = true;
@@ -33,5 +34,7 @@ public abstract class UIGraphic : Component, IUIRaycastTarget
     public UIRect? RectTransform => GetComponent<UIRect>();
 
     /// <summary>Adds this graphic's commands for the current layout.</summary>
-    protected internal abstract void Populate(UIDrawContext context);
+    protected abstract void Populate(UIDrawContext context);
+
+    internal void Draw(UIDrawContext context) => Populate(context);
 }

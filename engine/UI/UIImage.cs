@@ -31,7 +31,7 @@ public sealed class UIImage : UIGraphic
 
     public FillMethod FillMethod { get => fillMethod; set => fillMethod = value; }
 
-    protected internal override void Populate(UIDrawContext context)
+    protected override void Populate(UIDrawContext context)
     {
         var shape = SpriteShapes.Find(sprite);
         if (shape is null)

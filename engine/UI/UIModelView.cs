@@ -23,7 +23,7 @@ public sealed class UIModelView : UIGraphic
 
     public object? CurrentTexture => Texture ?? (source as IUITextureSource)?.UITexture;
 
-    protected internal override void Populate(UIDrawContext context)
+    protected override void Populate(UIDrawContext context)
     {
         var texture = CurrentTexture;
         if (texture is null)

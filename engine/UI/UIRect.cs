@@ -1,5 +1,6 @@
 using System.Numerics;
 using Upright.Engine.Core;
+using Upright.Engine.Tweening;
 
 namespace Upright.Engine.UI;
 
@@ -14,7 +15,7 @@ namespace Upright.Engine.UI;
 /// The layout also writes the pivot into Transform.LocalPosition (x, y; z is kept), so 3D
 /// objects parented under UI objects follow the layout in canvas space.
 /// </summary>
-public sealed class UIRect : Component
+public sealed class UIRect : Component, IRectTarget
 {
     [Designer] public Vector2 anchorMin = new(0.5f, 0.5f);
     [Designer] public Vector2 anchorMax = new(0.5f, 0.5f);
@@ -42,6 +43,9 @@ public sealed class UIRect : Component
     public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
 
     public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
+
+    /// <summary>Size animations change the size delta: the size itself where the anchors meet.</summary>
+    Vector2 IRectTarget.Size { get => sizeDelta; set => sizeDelta = value; }
 
     /// <summary>Lower-left corner relative to the anchors' lower-left point.</summary>
     public Vector2 OffsetMin

@@ -326,7 +326,7 @@ public sealed class UISystem
             }
             try
             {
-                graphic.Populate(ctx);
+                graphic.Draw(ctx);
             }
             catch (Exception e)
             {

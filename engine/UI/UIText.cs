@@ -58,7 +58,7 @@ public sealed class UIText : UIGraphic
 
     private float BlockHeight(int count, float size) => count == 0 ? 0 : size + (count - 1) * size * lineSpacing;
 
-    protected internal override void Populate(UIDrawContext context)
+    protected override void Populate(UIDrawContext context)
     {
         if (string.IsNullOrEmpty(text))
             return;

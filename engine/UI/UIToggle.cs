@@ -26,7 +26,7 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
             IsOn = !isOn;
     }
 
-    protected internal override void Awake() => ShowState();
+    protected override void Awake() => ShowState();
 
     private void Set(bool value, bool notify)
     {
