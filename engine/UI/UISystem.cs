@@ -77,7 +77,7 @@ public sealed class UISystem
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    /// <summary>The element under the pointer when the current press began, if a press is in progress.</summary>
+    /// <summary>A press is in progress (the pointer went down and has not come up).</summary>
     public bool IsPressing => pressActive;
 
     internal void Register(Canvas canvas)
