@@ -223,11 +223,11 @@ public static class SpriteShapes
 
     private static void PaintCamera(SpriteBuilder b)
     {
-        Span<Vector2> outline = stackalloc Vector2[36];
-        RoundedSquare(outline, 0.13f, 0.13f, 0.87f, 0.87f, 0.2f);
-        b.StrokeClosed(0.085f, outline);
-        b.Ring(0.5f, 0.5f, 0.19f, 0.085f);
-        b.Circle(0.7f, 0.3f, 0.045f);
+        b.Convex(new Vector2(0.33f, 0.2f), new Vector2(0.61f, 0.2f), new Vector2(0.68f, 0.32f), new Vector2(0.26f, 0.32f));
+        b.Rect(0.08f, 0.29f, 0.84f, 0.55f, radius: 0.1f);
+        b.Circle(0.5f, 0.565f, 0.2f, 0.5f);
+        b.Circle(0.5f, 0.565f, 0.125f);
+        b.Circle(0.79f, 0.41f, 0.045f, 0.5f);
     }
 
     private static void PaintCrown(SpriteBuilder b)
@@ -263,20 +263,5 @@ public static class SpriteShapes
         var tangent = new Vector2(radial.Y, -radial.X);
         var mid = center + radial * (r - width * 0.5f);
         b.Convex(mid + radial * 0.13f, mid + tangent * 0.16f, mid - radial * 0.13f);
-    }
-
-    private static void RoundedSquare(Span<Vector2> into, float x0, float y0, float x1, float y1, float radius)
-    {
-        int perCorner = into.Length / 4;
-        Span<Vector2> centers = [new(x1 - radius, y0 + radius), new(x1 - radius, y1 - radius), new(x0 + radius, y1 - radius), new(x0 + radius, y0 + radius)];
-        for (int k = 0; k < 4; k++)
-        {
-            float startDeg = 270f + 90f * k;
-            for (int i = 0; i < perCorner; i++)
-            {
-                float a = (startDeg + 90f * i / (perCorner - 1)) * MathF.PI / 180f;
-                into[k * perCorner + i] = centers[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-            }
-        }
     }
 }
