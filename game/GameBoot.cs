@@ -20,6 +20,8 @@ public static class GameBoot
 {
     public const string DefaultScene = "scenes/testbed";
 
+    public const string EmptyScene = "scenes/empty";
+
     /// <summary>Creates the world. <paramref name="installPlatform"/> lets a host add its own services (audio output) before the scene loads.</summary>
     public static World Boot(BootOptions options, Action<World>? installPlatform = null)
     {

@@ -15,6 +15,7 @@ public static class DesktopServices
         var content = world.Service<ContentLibrary>();
         sound = new SoundManager(world, RaylibSoundBackend.Create(world.Log, () => world.Time.UnscaledTime), content.PathOf);
         world.SetService(sound);
+        drawers.Add(new UIDrawer(world));
         drawers.Add(new FrameRateOverlay());
     }
 

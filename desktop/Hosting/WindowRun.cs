@@ -33,7 +33,12 @@ public static class WindowRun
         var drawers = new List<IFrameDrawer>();
         try
         {
-            world = GameBoot.Boot(HeadlessRun.ToBoot(options), w => DesktopServices.Install(w, drawers));
+            var boot = HeadlessRun.ToBoot(options);
+            if (options.Gallery)
+                boot.Scene = GameBoot.EmptyScene;
+            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers));
+            if (options.Gallery)
+                Upright.Desktop.Gallery.GalleryScene.Build(world);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
             Loop(world, options, drawers, launch);
         }
