@@ -1,7 +1,11 @@
+using Upright.Engine.Audio;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
+using Upright.Engine.Physics;
 using Upright.Engine.Platform;
+using Upright.Engine.Tweening;
+using Upright.Game.Data;
 using Upright.Engine.Reactive;
 using Upright.Engine.Storage;
 
@@ -33,12 +37,18 @@ public static class GameBoot
         var content = new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
         ContentLibrary.RegisterAssembly(typeof(GameBoot).Assembly);
         App.Content = content;
+        if (content.TryLoadText("data/Constants", out var constants))
+            Constants.LoadSettings(constants);
 
         var world = new Engine.Core.World(log, options.Seed ?? Environment.TickCount);
         world.Screen.SetSize(options.Width, options.Height);
         world.SetService(content);
         ReactiveTime.Install(world);
+        PhysicsWorld.Install(world);
+        Tweener.Install(world);
         installPlatform?.Invoke(world);
+        if (world.GetService<SoundManager>() is null)
+            world.SetService(new SoundManager(world, null, content.PathOf));
 
         world.LoadScene(content.LoadTemplate(options.Scene));
         return world;

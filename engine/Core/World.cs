@@ -207,9 +207,12 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The root object of the loaded scene.</summary>
+    public GameObject? Scene { get; private set; }
+
     /// <summary>
     /// Replaces the scene: every top-level object that does not survive scene loads is
-    /// destroyed, then the children of <paramref name="scene"/> are created in order.
+    /// destroyed, then a copy of <paramref name="scene"/> is created, its objects in tree order.
     /// Called inside a frame, the load happens at the end of that frame.
     /// </summary>
     public void LoadScene(GameObject scene)
@@ -292,8 +295,8 @@ public sealed class World
                     Destroy(root);
             }
             ProcessDestroys();
-            foreach (var child in scene.Transform.Children.ToArray())
-                Instantiate(child.GameObject);
+            // One clone of the whole scene, so references between its objects point into the copy.
+            Scene = Instantiate(scene);
             SceneLoaded?.Invoke();
         }
     }
