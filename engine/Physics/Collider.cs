@@ -48,11 +48,11 @@ public abstract class Collider : Component
     /// <summary>The box in the collider's own axes: centre and full size, before any scale.</summary>
     internal abstract void GetLocalBox(out Vector3 center, out Vector3 size);
 
-    protected internal override void OnEnable() => Queue();
+    protected override void OnEnable() => Queue();
 
-    protected internal override void OnDisable() => Queue();
+    protected override void OnDisable() => Queue();
 
-    protected internal override void OnDestroy() => Queue();
+    protected override void OnDestroy() => Queue();
 
     private void Queue()
     {

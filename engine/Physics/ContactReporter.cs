@@ -355,10 +355,10 @@ internal sealed class ContactReporter
             {
                 switch (handler)
                 {
-                    case Handlers.OnCollisionEnter: c.OnCollisionEnter(collision!); break;
-                    case Handlers.OnCollisionExit: c.OnCollisionExit(collision!); break;
-                    case Handlers.OnTriggerEnter: c.OnTriggerEnter(other); break;
-                    case Handlers.OnTriggerExit: c.OnTriggerExit(other); break;
+                    case Handlers.OnCollisionEnter: c.CallOnCollisionEnter(collision!); break;
+                    case Handlers.OnCollisionExit: c.CallOnCollisionExit(collision!); break;
+                    case Handlers.OnTriggerEnter: c.CallOnTriggerEnter(other); break;
+                    case Handlers.OnTriggerExit: c.CallOnTriggerExit(other); break;
                 }
             }
             catch (Exception e)

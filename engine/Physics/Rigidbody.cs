@@ -302,11 +302,11 @@ public sealed class Rigidbody : Component
         moveRotation = null;
     }
 
-    protected internal override void OnEnable() => Queue();
+    protected override void OnEnable() => Queue();
 
-    protected internal override void OnDisable() => Queue();
+    protected override void OnDisable() => Queue();
 
-    protected internal override void OnDestroy() => Queue();
+    protected override void OnDestroy() => Queue();
 
     private void Queue()
     {

@@ -124,11 +124,11 @@ public class ContactTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+        protected override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
     }
 
     private sealed class DestroyOnContact : Component
     {
-        protected internal override void OnCollisionEnter(Collision collision) => World.Destroy(collision.GameObject);
+        protected override void OnCollisionEnter(Collision collision) => World.Destroy(collision.GameObject);
     }
 }

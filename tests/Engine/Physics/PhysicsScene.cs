@@ -63,13 +63,13 @@ public sealed class ContactLog : Component
 
     public int CountOf(string kind) => Entries.Count(e => e.Kind == kind);
 
-    protected internal override void OnCollisionEnter(Collision collision) => Add("enter", collision.GameObject.Name, collision);
+    protected override void OnCollisionEnter(Collision collision) => Add("enter", collision.GameObject.Name, collision);
 
-    protected internal override void OnCollisionExit(Collision collision) => Add("exit", collision.GameObject.Name, collision);
+    protected override void OnCollisionExit(Collision collision) => Add("exit", collision.GameObject.Name, collision);
 
-    protected internal override void OnTriggerEnter(Collider other) => Add("trigger-enter", other.GameObject.Name, null);
+    protected override void OnTriggerEnter(Collider other) => Add("trigger-enter", other.GameObject.Name, null);
 
-    protected internal override void OnTriggerExit(Collider other) => Add("trigger-exit", other.GameObject.Name, null);
+    protected override void OnTriggerExit(Collider other) => Add("trigger-exit", other.GameObject.Name, null);
 
     private void Add(string kind, string other, Collision? collision) => Entries.Add((kind, other, Time.FrameCount, collision));
 }

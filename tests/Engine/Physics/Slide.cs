@@ -9,7 +9,7 @@ public sealed class Slide : Component
 {
     public Vector3 speed;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var rb = GetComponent<Rigidbody>();
         if (rb is null)
