@@ -14,9 +14,9 @@ public class MotionTests
         public Vector3 start;
         public List<Vector3> targets = new();
 
-        protected internal override void Start() => start = Transform.Position;
+        protected override void Start() => start = Transform.Position;
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             var target = start + new Vector3(offsetAt((float)Time.FixedTime + Time.FixedDeltaTime), 0, 0);
             targets.Add(target);
