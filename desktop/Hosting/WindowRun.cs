@@ -36,7 +36,7 @@ public static class WindowRun
             var boot = HeadlessRun.ToBoot(options);
             if (options.Gallery)
                 boot.Scene = GameBoot.EmptyScene;
-            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers));
+            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == GameBoot.DefaultScene));
             if (options.Gallery)
                 Upright.Desktop.Gallery.GalleryScene.Build(world);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
