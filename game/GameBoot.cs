@@ -22,6 +22,8 @@ public static class GameBoot
 {
     public const string DefaultScene = "scenes/testbed";
 
+    public const string EmptyScene = "scenes/empty";
+
     /// <summary>Creates the world. <paramref name="installPlatform"/> lets a host add its own services (audio output) before the scene loads.</summary>
     public static Engine.Core.World Boot(BootOptions options, Action<Engine.Core.World>? installPlatform = null)
     {

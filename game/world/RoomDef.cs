@@ -85,17 +85,8 @@ public sealed class RoomDef : Component
             return;
         }
 
-        GameObject marker;
-        if (GameObject.World is { } world)
-        {
-            marker = world.Instantiate(checkpointTemplate, spawnPoint);
-        }
-        else
-        {
-            marker = TemplateCloner.Clone(checkpointTemplate);
-            marker.Transform.SetParent(spawnPoint, keepWorld: false);
-        }
-        checkpoint = marker.Transform;
+        // A template never gets one: its components do not run, and templates are not changed.
+        checkpoint = World.Instantiate(checkpointTemplate, spawnPoint).Transform;
         var s = spawnPoint.LocalPosition;
         checkpoint.LocalPosition = new Vector3(0, -s.Y, -s.Z);
     }

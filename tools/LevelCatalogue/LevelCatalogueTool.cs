@@ -19,9 +19,9 @@ public sealed class LevelCatalogueTool : ITool
     private const string Usage = """
         usage: levels [--count N] [--start S] [--seed N] [--out PATH] [--content DIR] [--rooms ASSET]
 
-          --count N      levels to generate, from the first one (default 300: levels 0 to 299)
-          --start S      first level to generate (default 0); levels before it are kept from
-                         the existing catalogue, which must already reach level S
+          --count N      levels in the catalogue: 0 to N-1 (default 300)
+          --start S      regenerate only levels S to N-1 (default 0: all of them); the other
+                         levels are kept from the existing catalogue, which must reach level S
           --seed N       seed of the generation (default 1); the same settings always give
                          the same catalogue
           --out PATH     file to write (default RandomLevels.json in the content folder)
@@ -74,9 +74,9 @@ public sealed class LevelCatalogueTool : ITool
                 return 2;
             }
         }
-        if ((long)start + count - 1 > int.MaxValue)
+        if (start >= count)
         {
-            Console.Error.WriteLine("levels: --start plus --count goes past the largest level number");
+            Console.Error.WriteLine($"levels: --start {start} is past the last level, {count - 1}");
             return 2;
         }
 
@@ -102,7 +102,7 @@ public sealed class LevelCatalogueTool : ITool
         var builder = host.AddComponent<RandomLevelsBuilder>();
         builder.randomRooms = set;
         builder.startIndex = start;
-        builder.endIndex = start + count - 1;
+        builder.endIndex = count - 1;
         builder.seed = seed;
 
         var problems = builder.CheckRooms(rooms);
@@ -139,9 +139,10 @@ public sealed class LevelCatalogueTool : ITool
             return 1;
         }
 
-        var sizes = levels.Skip(start).Take(count).Select(l => l!.roomsIndexes.Length).ToArray();
+        var sizes = levels.Skip(start).Take(count - start).Select(l => l!.roomsIndexes.Length).ToArray();
+        var sizeText = sizes.Min() == sizes.Max() ? $"{sizes.Min()}" : $"{sizes.Min()} to {sizes.Max()}";
         Console.WriteLine($"levels: wrote {levels.Count} levels to {path} (generated {start} to {builder.endIndex}, seed {seed}, "
-            + $"{sizes.Min()} to {sizes.Max()} rooms each, from {rooms.Count} rooms)");
+            + $"{sizeText} rooms each, from {rooms.Count} rooms)");
         return 0;
     }
 

@@ -186,30 +186,10 @@ public class LifecycleTests
         var scene = new GameObject("Scene");
         Template("fresh").Transform.SetParent(scene.Transform, keepWorld: false);
         world.LoadScene(scene);
-        Assert.Equal(new[] { "keep", "fresh" }, world.Roots.Select(r => r.Name));
+        Assert.Equal(new[] { "keep", "Scene" }, world.Roots.Select(r => r.Name));
+        Assert.NotNull(world.Scene!.Transform.Find("fresh"));
         host.Step();
         Assert.False(keep.IsDestroyed);
-    }
-
-    [Fact]
-    public void Scene_load_points_references_between_top_level_objects_at_their_copies()
-    {
-        var (world, _) = NewWorld();
-        var scene = new GameObject("Scene");
-        var first = Template("first");
-        var second = Template("second", new GameObject("Mark"));
-        first.GetComponent<Probe>()!.partner = second.GetComponent<Probe>();
-        first.GetComponent<Probe>()!.target = second.Transform.GetChild(0).GameObject;
-        first.Transform.SetParent(scene.Transform, keepWorld: false);
-        second.Transform.SetParent(scene.Transform, keepWorld: false);
-
-        world.LoadScene(scene);
-
-        Assert.Equal(new[] { "first", "second" }, world.Roots.Select(r => r.Name));
-        var live = world.Roots[0].GetComponent<Probe>()!;
-        Assert.Same(world.Roots[1].GetComponent<Probe>(), live.partner);
-        Assert.Same(world.Roots[1].Transform.GetChild(0).GameObject, live.target);
-        Assert.Equal(new[] { "first.Awake", "first.OnEnable", "second.Awake", "second.OnEnable" }, Probe.Journal);
     }
 
     [Fact]

@@ -10,8 +10,6 @@ using Upright.Game.Data;
 
 namespace Upright.Tests.Game.Bottle;
 
-using World = Upright.Engine.Core.World;
-
 /// <summary>A floor, a few boxes to land on and the bottle, built in code for bottle tests.</summary>
 public sealed class BottleRig
 {
@@ -21,7 +19,7 @@ public sealed class BottleRig
         App.Log = log;
         App.Prefs = PrefsStore.InMemory(log);
         GameData.ResetInstanceForTests();
-        World = new World(log, seed: 5) { RethrowExceptions = true };
+        World = new Upright.Engine.Core.World(log, seed: 5) { RethrowExceptions = true };
         Host = new HeadlessHost(World);
         Physics = PhysicsWorld.Install(World);
 
@@ -47,7 +45,7 @@ public sealed class BottleRig
         go.SetActive(true);
     }
 
-    public World World { get; }
+    public Upright.Engine.Core.World World { get; }
 
     public HeadlessHost Host { get; }
 
