@@ -99,7 +99,7 @@ public sealed class LoopRig : IDisposable
     /// <summary>Crashes the bottle at once, as touching the floor does.</summary>
     public void Crash()
     {
-        var floor = World.Find("Floor")!;
+        var floor = World.Find("LoopTest/Floor")!;
         Bottle.OnContact(new Collision(floor.GetComponent<BoxCollider>()!, Array.Empty<ContactPoint>()));
     }
 
