@@ -2,22 +2,26 @@ using Upright.Engine.Core;
 
 namespace Upright.Game.Flow;
 
-/// <summary>The scene's feature switches; each is on unless the scene turns it off.</summary>
+/// <summary>The scene's feature switches; each is on unless the scene's content turns it off.</summary>
 public sealed class GameSettings : Component
 {
-    [Designer] public bool reviveEnabled = true;
-    [Designer] public bool levelOverRewardEnabled = true;
-    [Designer] public bool userReturnIntersitital = true;
-    [Designer] public bool vipModeEnabled = true;
+    [Designer] private bool reviveEnabled = true;
+    [Designer] private bool levelOverRewardEnabled = true;
+    [Designer] private bool userReturnIntersitital = true;
+    [Designer] private bool vipModeEnabled = true;
 
     public static GameSettings? Instance { get; private set; }
 
+    /// <summary>The second chance after a crash is offered at all.</summary>
     public bool ReviveEnabled => reviveEnabled;
 
+    /// <summary>The level-end screen may offer its extra reward for a video.</summary>
     public bool LevelOverRewardEnabled => levelOverRewardEnabled;
 
+    /// <summary>An interstitial may be shown when the player comes back to the app.</summary>
     public bool UserReturnIntersitital => userReturnIntersitital;
 
+    /// <summary>The VIP game mode can take effect.</summary>
     public bool VipModeEnabled => vipModeEnabled;
 
     protected override void Awake() => Instance = this;

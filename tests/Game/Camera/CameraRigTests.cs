@@ -9,6 +9,7 @@ using Upright.Game.Camera;
 using Upright.Game.Data;
 using Upright.Game.Flow;
 using Upright.Tests.Game.Flow;
+using Upright.Tests.Game.World;
 using Xunit;
 using EngineWorld = Upright.Engine.Core.World;
 
@@ -169,8 +170,7 @@ public class CameraRigTests
     [InlineData(false, true, false)]
     public void The_vip_mode_follows_both_ways_on_its_own_camera(bool playerSwitch, bool sceneSwitch, bool vip)
     {
-        using var rig = new LoopRig().Started();
-        rig.World.FindObjectOfType<GameSettings>()!.vipModeEnabled = sceneSwitch;
+        using var rig = new LoopRig(0, new LevelContent(settings: $"\"vipModeEnabled\": {(sceneSwitch ? "true" : "false")}")).Started();
         var standard = rig.World.Find("LoopTest/Cameras/Standard")!;
         var vipCamera = rig.World.Find("LoopTest/Cameras/Vip")!;
 

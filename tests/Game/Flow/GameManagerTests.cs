@@ -3,6 +3,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Platform;
 using Upright.Game.Bottle;
 using Upright.Game.Flow;
+using Upright.Tests.Game.World;
 using Xunit;
 using State = Upright.Game.Flow.GameManager.State;
 
@@ -84,8 +85,7 @@ public class GameManagerTests
     [InlineData(9, true, true, false)]
     public void A_revive_is_offered_after_three_landings_once_per_attempt(int landings, bool enabled, bool afterRevive, bool offered)
     {
-        using var rig = new LoopRig().Started();
-        rig.World.FindObjectOfType<GameSettings>()!.reviveEnabled = enabled;
+        using var rig = new LoopRig(0, new LevelContent(settings: $"\"reviveEnabled\": {(enabled ? "true" : "false")}")).Started();
         rig.Tap();
         if (afterRevive)
         {

@@ -21,17 +21,15 @@ namespace Upright.Tests.Game.Flow;
 /// <summary>
 /// The game loop headless: the test scene of a <see cref="LevelContent"/> folder loaded
 /// into a world with physics and a recording sound output, at a chosen saved level.
-/// The first frame has not run yet when the rig is made.
+/// The first frame has not run yet when the rig is made; the rig owns the content folder.
 /// </summary>
 public sealed class LoopRig : IDisposable
 {
     private readonly ContentLibrary? previousContent;
-    private readonly bool ownsContent;
     private readonly ReactiveTime reactive;
 
     public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920)
     {
-        ownsContent = content is null;
         Content = content ?? new LevelContent();
         Log = new Log();
         App.Log = Log;
@@ -124,7 +122,6 @@ public sealed class LoopRig : IDisposable
         FlowSeams.AdTimer = null;
         FlowSeams.Title = null;
         App.Content = previousContent;
-        if (ownsContent)
-            Content.Dispose();
+        Content.Dispose();
     }
 }

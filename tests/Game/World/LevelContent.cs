@@ -43,8 +43,10 @@ public sealed class LevelContent : IDisposable
 
     public static readonly string[] SoundNames = { "level_done", "level_lose", "loudspeaker_01", "loudspeaker_02", "confetti", "bottle_jump" };
 
-    public LevelContent(RoomSpec[]? regular = null, string[]? catalogue = null, RoomSpec[]? random = null)
+    /// <param name="settings">Fields of the scene's feature switches, as JSON members ("reviveEnabled": false).</param>
+    public LevelContent(RoomSpec[]? regular = null, string[]? catalogue = null, RoomSpec[]? random = null, string settings = "")
     {
+        Settings = settings;
         Root = Path.Combine(Path.GetTempPath(), "upright-level-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         RegularRooms = regular ?? Regular;
@@ -74,6 +76,8 @@ public sealed class LevelContent : IDisposable
     public ContentLibrary Library { get; }
 
     public RoomSpec[] RegularRooms { get; }
+
+    public string Settings { get; }
 
     public void Write(string name, string text)
     {
@@ -171,7 +175,7 @@ public sealed class LevelContent : IDisposable
     private string Scene => """
         { "name": "LoopTest",
           "children": [
-            { "name": "Settings", "components": [ { "type": "GameSettings" } ] },
+            { "name": "Settings", "components": [ { "type": "GameSettings", "fields": { SETTINGS } } ] },
             { "name": "Floor", "layer": "Ground", "position": [100, -3, 0],
               "components": [ { "type": "BoxCollider", "fields": { "size": [400, 1, 10] } } ] },
             { "name": "World", "components": [ { "type": "WorldControl", "fields": {
@@ -211,7 +215,7 @@ public sealed class LevelContent : IDisposable
                     { "type": "CameraLens" },
                     { "type": "CameraFollow", "fields": { "trackingObject": { "ref": "Bottle" }, "offset": [-1, 0, 0] } } ] } ] }
           ] }
-        """.Replace("ROOMS", string.Join(", ", RegularRooms.Select(r => $"{{ \"template\": \"rooms/{r.Name}\" }}")));
+        """.Replace("SETTINGS", Settings).Replace("ROOMS", string.Join(", ", RegularRooms.Select(r => $"{{ \"template\": \"rooms/{r.Name}\" }}")));
 
     public void Dispose()
     {

@@ -45,7 +45,6 @@ public class WorldControlTests
         var room = rig.Builder.Rooms[1];
         Assert.Equal(new Vector3(2, 0, 0), room.Transform.Position);
         Assert.Equal(new Vector3(14, 0, 0), room.EndPointPos);
-        content.Dispose();
     }
 
     [Fact]
@@ -122,7 +121,6 @@ public class WorldControlTests
         using var rig = new LoopRig(3, content).Started();
         Assert.Equal(new[] { "empty", "r2", "r3", "empty" }, Names(rig));
         Assert.Equal(1, rig.Log.Count("Level 3 has no rooms in the catalogue"));
-        content.Dispose();
     }
 
     [Fact]
@@ -133,7 +131,6 @@ public class WorldControlTests
         Assert.Equal(0, rig.Builder.RandomLevelsCount);
         Assert.Equal(new[] { "empty", "regular1", "finish_room", "empty" }, Names(rig));
         Assert.Contains(rig.Log.Lines, l => l.Contains("the last regular level is built instead"));
-        content.Dispose();
     }
 
     [Fact]
@@ -165,6 +162,5 @@ public class WorldControlTests
         var placed = raised.GetComponentInChildren<Checkpoint>(includeInactive: true)!.Transform;
         Assert.Equal(new Vector3(0, -1.5f, 0.5f), placed.LocalPosition);
         Assert.Equal(new Vector3(raised.SpawnPointPos.X, 0, 0), placed.Position);
-        content.Dispose();
     }
 }
