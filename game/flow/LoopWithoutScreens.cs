@@ -24,6 +24,7 @@ public sealed class LoopWithoutScreens : Component
     private IDisposable? subscription;
     private double finishedAt;
     private bool finished;
+    private bool wonAtEnd;
 
     /// <summary>False when a screen manager is in the scene, which then handles level ends.</summary>
     public bool IsActing { get; private set; }
@@ -57,16 +58,20 @@ public sealed class LoopWithoutScreens : Component
             return;
         finishedAt = Time.Time;
         manager.SessionGamesPlayed = manager.SessionGamesPlayed + 1;
-        bool won = GamePlayControl.Instance?.IsWon ?? false;
-        App.Log.Info(won ? "[LoopWithoutScreens] Level won; tap for the next level." : "[LoopWithoutScreens] Level lost; tap to try again.");
-        if (won)
+        wonAtEnd = GamePlayControl.Instance?.IsWon ?? false;
+        App.Log.Info(wonAtEnd ? "[LoopWithoutScreens] Level won; tap for the next level." : "[LoopWithoutScreens] Level lost; tap to try again.");
+        if (wonAtEnd)
             StartRoutine(PayReward());
     }
+
+    // A level lost stays lost when the tumbling bottle reaches the finish afterwards;
+    // a win is undone by a crash right after it.
+    private bool StillWon => wonAtEnd && (GamePlayControl.Instance?.IsWon ?? false);
 
     private IEnumerator PayReward()
     {
         yield return Wait.Seconds(rewardDelay);
-        if (manager is not null && (GamePlayControl.Instance?.IsWon ?? false))
+        if (manager is not null && StillWon)
             GameData.Instance.AddGems(manager.GemsReward);
     }
 
@@ -77,7 +82,7 @@ public sealed class LoopWithoutScreens : Component
         if (!IsActing || !finished || manager is null || Time.Time - finishedAt < tapDelay || !Input.PointerDownThisFrame)
             return;
         finished = false;
-        if (GamePlayControl.Instance?.IsWon ?? false)
+        if (StillWon)
             manager.LevelNext();
         else
             manager.LevelRestart();

@@ -45,14 +45,24 @@ public class LoopWithoutScreensTests
         Assert.Equal(State.GamePlay, rig.Manager.CurrentState);
     }
 
-    [Fact]
-    public void A_crash_right_after_the_finish_pays_nothing_and_retries()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_win_and_a_crash_together_count_as_a_loss_whichever_came_first(bool finishFirst)
     {
         using var rig = new LoopRig().Started();
         rig.Data.Gems = 0;
         rig.Tap();
-        rig.GamePlay.FinishLevel();
-        rig.Crash();
+        if (finishFirst)
+        {
+            rig.GamePlay.FinishLevel();
+            rig.Crash();
+        }
+        else
+        {
+            rig.Crash();
+            rig.GamePlay.FinishLevel();
+        }
         rig.Host.Step(40);
         rig.Tap();
         Assert.Equal(0, rig.Data.Gems);
