@@ -1,3 +1,4 @@
+using Upright.Desktop.Ads;
 using Upright.Desktop.Audio;
 using Upright.Engine.Audio;
 using Upright.Engine.Content;
@@ -16,6 +17,8 @@ public static class DesktopServices
         sound = new SoundManager(world, RaylibSoundBackend.Create(world.Log, () => world.Time.UnscaledTime), content.PathOf);
         world.SetService(sound);
         drawers.Add(new FrameRateOverlay());
+        // Ads cover everything the game draws, so they come last.
+        drawers.Add(new AdOverlayDrawer());
     }
 
     public static void Shutdown()
