@@ -1,3 +1,4 @@
+using Upright.Desktop.Ads;
 using Upright.Desktop.Audio;
 using Upright.Engine.Audio;
 using Upright.Engine.Content;
@@ -18,6 +19,8 @@ public static class DesktopServices
         var ui = new UIDrawer(world);
         drawers.Add(ui);
         drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
+        // Ads cover everything the game draws, so they come last.
+        drawers.Add(new AdOverlayDrawer());
     }
 
     public static void Shutdown()
