@@ -195,11 +195,11 @@ public sealed class LevelContent : IDisposable
               "components": [ { "type": "CameraVipMode", "fields": { "standardCamera": { "ref": "Cameras/Standard" }, "vipCamera": { "ref": "Cameras/Vip" } } } ],
               "children": [
                 { "name": "Standard", "position": [0, 2, -10], "components": [
-                    { "type": "CameraLens" },
+                    { "type": "Camera" },
                     { "type": "CameraFollow", "fields": { "trackingObject": { "ref": "Bottle" }, "offset": [-1, 0, 0] } },
-                    { "type": "CameraFovAdjuster", "fields": { "thisCamera": { "ref": "Cameras/Standard", "component": "CameraLens" } } } ] },
+                    { "type": "CameraFovAdjuster", "fields": { "thisCamera": { "ref": "Cameras/Standard", "component": "Camera" } } } ] },
                 { "name": "Vip", "active": false, "position": [0, 4, -12], "components": [
-                    { "type": "CameraLens" },
+                    { "type": "Camera" },
                     { "type": "CameraFollow", "fields": { "trackingObject": { "ref": "Bottle" }, "offset": [-1, 0, 0] } } ] } ] }
           ] }
         """.Replace("SETTINGS", Settings).Replace("ROOMS", string.Join(", ", RegularRooms.Select(r => $"{{ \"template\": \"rooms/{r.Name}\" }}")));
