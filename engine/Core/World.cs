@@ -207,9 +207,12 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The root object of the loaded scene.</summary>
+    public GameObject? Scene { get; private set; }
+
     /// <summary>
     /// Replaces the scene: every top-level object that does not survive scene loads is
-    /// destroyed, then the children of <paramref name="scene"/> are created in order.
+    /// destroyed, then a copy of <paramref name="scene"/> is created, its objects in tree order.
     /// Called inside a frame, the load happens at the end of that frame.
     /// </summary>
     public void LoadScene(GameObject scene)
@@ -292,8 +295,8 @@ public sealed class World
                     Destroy(root);
             }
             ProcessDestroys();
-            foreach (var child in scene.Transform.Children.ToArray())
-                Instantiate(child.GameObject);
+            // One clone of the whole scene, so references between its objects point into the copy.
+            Scene = Instantiate(scene);
             SceneLoaded?.Invoke();
         }
     }
@@ -399,29 +402,29 @@ public sealed class World
         Activate(go);
     }
 
-    private void Activate(GameObject top)
+    private void Activate(GameObject go)
     {
-        walkBuffer.Clear();
-        top.Transform.WalkInto(walkBuffer);
-        var nodes = walkBuffer.ToArray();
-        foreach (var t in nodes)
+        if (!go.IsDestroyed)
         {
-            var go = t.GameObject;
-            if (go.IsDestroyed)
-                continue;
             bool now = go.ComputeActiveInHierarchy();
-            bool was = go.ActiveInHierarchyRaw;
-            if (now == was)
-                continue;
-            go.ActiveInHierarchyRaw = now;
-            foreach (var c in go.Components.ToArray())
+            if (now != go.ActiveInHierarchyRaw)
             {
-                if (now)
-                    Wake(c);
-                else
-                    Sleep(c);
+                go.ActiveInHierarchyRaw = now;
+                foreach (var c in go.Components.ToArray())
+                {
+                    if (now)
+                        Wake(c);
+                    else
+                        Sleep(c);
+                }
             }
         }
+        // Children are read after this node's handlers ran, so objects an Awake clones under
+        // a node not yet reached (a room giving itself a marker) are activated with that node.
+        if (go.Transform.ChildCount == 0)
+            return;
+        foreach (var child in go.Transform.Children.ToArray())
+            Activate(child.GameObject);
     }
 
     internal void RefreshComponent(Component c)

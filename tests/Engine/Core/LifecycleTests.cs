@@ -186,7 +186,8 @@ public class LifecycleTests
         var scene = new GameObject("Scene");
         Template("fresh").Transform.SetParent(scene.Transform, keepWorld: false);
         world.LoadScene(scene);
-        Assert.Equal(new[] { "keep", "fresh" }, world.Roots.Select(r => r.Name));
+        Assert.Equal(new[] { "keep", "Scene" }, world.Roots.Select(r => r.Name));
+        Assert.NotNull(world.Scene!.Transform.Find("fresh"));
         host.Step();
         Assert.False(keep.IsDestroyed);
     }

@@ -1,0 +1,9 @@
+namespace Upright.Engine.Rendering;
+
+public enum MeshShapeKind
+{
+    Box,
+    Cylinder,
+    Sphere,
+    Lathe,
+}
