@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Upright.Desktop.Hosting;
+using Upright.Desktop.UI;
 using Upright.Engine.Ads;
 using Upright.Engine.Core;
 using EColor = Upright.Engine.Core.Color;
@@ -16,24 +17,30 @@ namespace Upright.Desktop.Ads;
 /// </summary>
 public sealed class AdOverlayDrawer : IFrameDrawer
 {
-    private const string FontFolder = "/usr/share/fonts/truetype/dejavu/";
-    private const int FontBaseSize = 64;
+    private const bool Regular = false;
+    private const bool Bold = true;
 
     private static readonly RColor Panel = new(251, 251, 253, 255);
     private static readonly RColor Ink = new(28, 30, 40, 255);
     private static readonly RColor Muted = new(96, 102, 120, 255);
 
-    private Font regular;
-    private Font bold;
-    private bool fontsLoaded;
-    private bool ownFonts;
+    private readonly RaylibFontCache fonts;
+    private readonly bool ownFonts;
+
+    /// <summary>Draws with the UI's fonts when given them (one cache for the window), else with its own.</summary>
+    public AdOverlayDrawer(RaylibFontCache? fonts = null)
+    {
+        ownFonts = fonts is null;
+        this.fonts = fonts ?? new RaylibFontCache();
+    }
 
     public void Draw(World world)
     {
         var ads = world.GetService<AdService>();
         if (ads is null)
             return;
-        EnsureFonts();
+        if (ownFonts)
+            fonts.BeginFrame();
         int w = world.Screen.Width;
         int h = world.Screen.Height;
 
@@ -52,19 +59,12 @@ public sealed class AdOverlayDrawer : IFrameDrawer
             else
                 DrawInterstitial(ad, w, h);
         }
-        // Hand the batch to the GPU now, so a screenshot taken before the frame ends shows the ads.
-        Rlgl.DrawRenderBatchActive();
     }
 
     public void Dispose()
     {
         if (ownFonts)
-        {
-            Raylib.UnloadFont(regular);
-            Raylib.UnloadFont(bold);
-        }
-        fontsLoaded = false;
-        ownFonts = false;
+            fonts.Dispose();
     }
 
     // The banner: icon tile, title and tagline, call-to-action pill.
@@ -84,11 +84,11 @@ public sealed class AdOverlayDrawer : IFrameDrawer
 
         // Small "Ad" mark in the corner, as every ad carries.
         float badge = MathF.Max(10f, r.Height * 0.17f);
-        DrawLabel("Ad", new Vector2(r.X + 3, r.Y + 3), badge, c.accent, c.backgroundEnd, bold);
+        DrawLabel("Ad", new Vector2(r.X + 3, r.Y + 3), badge, c.accent, c.backgroundEnd, Bold);
 
         string cta = c.action;
         float ctaSize = Math.Clamp(r.Height * 0.2f, 10f, 20f);
-        var ctaText = Measure(bold, cta, ctaSize);
+        var ctaText = Measure(Bold, cta, ctaSize);
         float ctaH = MathF.Min(r.Height * 0.5f, ctaSize * 2.1f);
         float ctaW = ctaText.X + ctaH * 1.1f;
         bool showCta = r.Width >= 300;
@@ -96,7 +96,7 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         if (showCta)
         {
             Rounded(ctaRect, ctaH / 2f, ToRl(c.accent));
-            Text(bold, cta, new Vector2(ctaRect.Centre.X - ctaText.X / 2f, ctaRect.Centre.Y - ctaText.Y / 2f), ctaSize, ContrastOn(c.accent));
+            Text(Bold, cta, new Vector2(ctaRect.Centre.X - ctaText.X / 2f, ctaRect.Centre.Y - ctaText.Y / 2f), ctaSize, ContrastOn(c.accent));
         }
 
         float textX = tileRect.Right + pad * 1.4f;
@@ -107,10 +107,10 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         float subSize = Math.Clamp(r.Height * 0.18f, 9f, 17f);
         float blockH = titleSize + (twoLines ? subSize * 1.25f : 0f);
         float y = r.Y + (r.Height - blockH) / 2f;
-        Text(bold, Fit(bold, c.title, titleSize, maxW), new Vector2(textX, y), titleSize, ToRl(c.text));
+        Text(Bold, Fit(Bold, c.title, titleSize, maxW), new Vector2(textX, y), titleSize, ToRl(c.text));
         if (twoLines)
         {
-            Text(regular, Fit(regular, c.tagline, subSize, maxW), new Vector2(textX, y + titleSize * 1.12f), subSize, Fade(ToRl(c.text), 0.78f));
+            Text(Regular, Fit(Regular, c.tagline, subSize, maxW), new Vector2(textX, y + titleSize * 1.12f), subSize, Fade(ToRl(c.text), 0.78f));
         }
     }
 
@@ -141,19 +141,19 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         DrawStage(c, hero, t);
         Raylib.EndScissorMode();
 
-        DrawLabel("Ad", new Vector2(hero.X + radius * 0.7f, hero.Y + radius * 0.7f), MathF.Max(12f, card.Width * 0.032f), c.accent, c.backgroundEnd, bold);
+        DrawLabel("Ad", new Vector2(hero.X + radius * 0.7f, hero.Y + radius * 0.7f), MathF.Max(12f, card.Width * 0.032f), c.accent, c.backgroundEnd, Bold);
 
         // The offer.
         float inner = card.Width * 0.08f;
         float titleSize = MathF.Round(Math.Clamp(card.Width * 0.075f, 16f, 40f));
         float tagSize = MathF.Round(Math.Clamp(card.Width * 0.04f, 11f, 22f));
         float y = hero.Bottom + card.Height * 0.045f;
-        float titleFit = Shrink(bold, c.title, titleSize, card.Width - 2 * inner);
-        CentredText(bold, Fit(bold, c.title, titleFit, card.Width - 2 * inner), card.Centre.X, y + (titleSize - titleFit) * 0.5f, titleFit, Ink);
+        float titleFit = Shrink(Bold, c.title, titleSize, card.Width - 2 * inner);
+        CentredText(Bold, Fit(Bold, c.title, titleFit, card.Width - 2 * inner), card.Centre.X, y + (titleSize - titleFit) * 0.5f, titleFit, Ink);
         y += titleSize * 1.3f;
-        foreach (var line in Wrap(regular, c.tagline, tagSize, card.Width - 2 * inner, 3))
+        foreach (var line in Wrap(Regular, c.tagline, tagSize, card.Width - 2 * inner, 3))
         {
-            CentredText(regular, line, card.Centre.X, y, tagSize, Muted);
+            CentredText(Regular, line, card.Centre.X, y, tagSize, Muted);
             y += tagSize * 1.3f;
         }
 
@@ -165,10 +165,10 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         Rounded(new AdRect(ctaDrawn.X, ctaDrawn.Y + 4, ctaDrawn.Width, ctaDrawn.Height), ctaDrawn.Height / 2f, Fade(ToRl(c.backgroundEnd), 0.25f));
         Rounded(ctaDrawn, ctaDrawn.Height / 2f, ToRl(c.accent));
         float ctaSize = MathF.Round(ctaH * 0.4f);
-        CentredText(bold, c.action, cta.Centre.X, cta.Centre.Y - ctaSize * 0.55f, ctaSize, ContrastOn(c.accent));
+        CentredText(Bold, c.action, cta.Centre.X, cta.Centre.Y - ctaSize * 0.55f, ctaSize, ContrastOn(c.accent));
 
         string foot = ad.Advertiser + " · " + (ad.Personalised ? "personalised ad" : "non-personalised ad");
-        CentredText(regular, foot, card.Centre.X, card.Bottom - inner * 0.5f - footSize * 1.2f, footSize, Fade(Muted, 0.8f));
+        CentredText(Regular, foot, card.Centre.X, card.Bottom - inner * 0.5f - footSize * 1.2f, footSize, Fade(Muted, 0.8f));
 
         var close = AdLayout.CloseButton(AdKind.Interstitial, w, h);
         DrawCloseButton(new AdCircle(close.Centre + new Vector2(0, lift), close.Radius), ad, c);
@@ -192,22 +192,22 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         float titleSize = MathF.Round(Math.Clamp(Math.Min(w, h * 0.6f) * 0.075f, 16f, 46f));
         float tagSize = MathF.Round(Math.Clamp(Math.Min(w, h * 0.6f) * 0.04f, 11f, 24f));
         float y = floorY + (h - floorY) * 0.2f;
-        float titleFit = Shrink(bold, c.title, titleSize, w - 2 * m);
-        CentredText(bold, Fit(bold, c.title, titleFit, w - 2 * m), w / 2f, y + (titleSize - titleFit) * 0.5f, titleFit, ToRl(c.text));
+        float titleFit = Shrink(Bold, c.title, titleSize, w - 2 * m);
+        CentredText(Bold, Fit(Bold, c.title, titleFit, w - 2 * m), w / 2f, y + (titleSize - titleFit) * 0.5f, titleFit, ToRl(c.text));
         y += titleSize * 1.3f;
-        foreach (var line in Wrap(regular, c.tagline, tagSize, w - 2.5f * m, 2))
+        foreach (var line in Wrap(Regular, c.tagline, tagSize, w - 2.5f * m, 2))
         {
-            CentredText(regular, line, w / 2f, y, tagSize, Fade(ToRl(c.text), 0.8f));
+            CentredText(Regular, line, w / 2f, y, tagSize, Fade(ToRl(c.text), 0.8f));
             y += tagSize * 1.3f;
         }
         float ctaSize = MathF.Round(tagSize * 1.05f);
-        var ctaText = Measure(bold, c.action, ctaSize);
+        var ctaText = Measure(Bold, c.action, ctaSize);
         float ctaH = MathF.Round(ctaSize * 2.4f);
         var cta = new AdRect(w / 2f - (ctaText.X + ctaH * 1.6f) / 2f, y + tagSize * 0.9f, ctaText.X + ctaH * 1.6f, ctaH);
         if (cta.Bottom < h - m * 2.5f)
         {
             Rounded(cta, ctaH / 2f, ToRl(c.accent));
-            CentredText(bold, c.action, cta.Centre.X, cta.Centre.Y - ctaText.Y / 2f, ctaSize, ContrastOn(c.accent));
+            CentredText(Bold, c.action, cta.Centre.X, cta.Centre.Y - ctaText.Y / 2f, ctaSize, ContrastOn(c.accent));
         }
 
         // Progress along the bottom and who serves it.
@@ -218,7 +218,7 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         if (p > 0f)
             Rounded(new AdRect(m, barY, MathF.Max(barH, (w - 2 * m) * p), barH), barH / 2f, ToRl(c.accent));
         float footSize = MathF.Round(Math.Clamp(h * 0.016f, 9f, 16f));
-        Text(regular, "Ad · " + ad.Advertiser, new Vector2(m, barY - footSize * 1.6f), footSize, Fade(ToRl(c.text), 0.7f));
+        Text(Regular, "Ad · " + ad.Advertiser, new Vector2(m, barY - footSize * 1.6f), footSize, Fade(ToRl(c.text), 0.7f));
 
         // Countdown ring and close button along the top.
         var ring = AdLayout.CountdownRing(w, h);
@@ -234,10 +234,10 @@ public sealed class AdOverlayDrawer : IFrameDrawer
             Raylib.DrawRing(ring.Centre, ring.Radius * 0.8f, ring.Radius, -90f, -90f + 360f * (1f - p), 48, ToRl(c.accent));
             string secs = ((int)MathF.Ceiling(ad.CountdownRemaining)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             float size = MathF.Round(ring.Radius * 0.95f);
-            var m2 = Measure(bold, secs, size);
-            Text(bold, secs, new Vector2(ring.Centre.X - m2.X / 2f, ring.Centre.Y - m2.Y / 2f), size, ToRl(c.text));
+            var m2 = Measure(Bold, secs, size);
+            Text(Bold, secs, new Vector2(ring.Centre.X - m2.X / 2f, ring.Centre.Y - m2.Y / 2f), size, ToRl(c.text));
             float hintSize = MathF.Round(Math.Clamp(ring.Radius * 0.62f, 10f, 20f));
-            Text(regular, "Reward in " + secs + " s", new Vector2(ring.Centre.X + ring.Radius * 1.5f, ring.Centre.Y - hintSize * 0.6f), hintSize, Fade(ToRl(c.text), 0.85f));
+            Text(Regular, "Reward in " + secs + " s", new Vector2(ring.Centre.X + ring.Radius * 1.5f, ring.Centre.Y - hintSize * 0.6f), hintSize, Fade(ToRl(c.text), 0.85f));
         }
 
         if (ad.Completed)
@@ -262,9 +262,9 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         Raylib.DrawCircleV(centre, r, Fade(ToRl(c.accent), a));
         DrawCheck(centre, r * 0.55f, Fade(ContrastOn(c.accent), a), MathF.Max(3f, r * 0.16f));
         float title = MathF.Round(cw * 0.075f);
-        CentredText(bold, "Reward earned!", card.Centre.X, card.Y + ch * 0.58f, title, Fade(Ink, a));
+        CentredText(Bold, "Reward earned!", card.Centre.X, card.Y + ch * 0.58f, title, Fade(Ink, a));
         float sub = MathF.Round(cw * 0.042f);
-        CentredText(regular, "Close the video to collect it", card.Centre.X, card.Y + ch * 0.58f + title * 1.35f, sub, Fade(Muted, a));
+        CentredText(Regular, "Close the video to collect it", card.Centre.X, card.Y + ch * 0.58f + title * 1.35f, sub, Fade(Muted, a));
     }
 
     private static void DrawCloseButton(AdCircle button, ShowingAd ad, AdCreative c)
@@ -548,7 +548,7 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         Raylib.DrawCircleV(lens, r * 0.4f, ToRl(Lerp(c.accent, EColor.Black, 0.2f)));
         Raylib.DrawCircleV(lens + new Vector2(-r * 0.25f, -r * 0.25f), r * 0.16f, new RColor(255, 255, 255, 200));
         Raylib.DrawCircleV(new Vector2(body.Right - w * 0.12f, body.Y + h * 0.2f), h * 0.07f, new RColor(255, 80, 80, (int)(160 + 90 * MathF.Sin(t * 4f))));
-        DrawLabel("VIP", new Vector2(body.X + w * 0.06f, body.Y + h * 0.1f), h * 0.2f, c.iconDetail, c.iconColor, bold);
+        DrawLabel("VIP", new Vector2(body.X + w * 0.06f, body.Y + h * 0.1f), h * 0.2f, c.iconDetail, c.iconColor, Bold);
         // A small bottle in front, the one the camera follows.
         DrawBottle(AccentBottle(c), new Vector2(body.Right - w * 0.02f, baseCentre.Y), size * 0.42f, size * 0.42f, 0.12f, 1f);
     }
@@ -651,14 +651,14 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         Quad(at + new Vector2(-size * 2f, 0), at + new Vector2(0, -size * 0.5f), at + new Vector2(size * 2f, 0), at + new Vector2(0, size * 0.5f), color);
     }
 
-    private void DrawLabel(string text, Vector2 at, float size, EColor fill, EColor ink, Font font)
+    private void DrawLabel(string text, Vector2 at, float size, EColor fill, EColor ink, bool heavy)
     {
-        var m = Measure(font, text, size);
+        var m = Measure(heavy, text, size);
         float padX = size * 0.45f;
         float padY = size * 0.18f;
         var r = new AdRect(at.X, at.Y, m.X + 2 * padX, m.Y + 2 * padY);
         Rounded(r, r.Height * 0.35f, ToRl(fill));
-        Text(font, text, new Vector2(r.X + padX, r.Y + padY), size, ToRl(ink));
+        Text(heavy, text, new Vector2(r.X + padX, r.Y + padY), size, ToRl(ink));
     }
 
     // Shapes and text.
@@ -688,49 +688,57 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         Tri(a, c, d, color);
     }
 
-    private void Text(Font font, string text, Vector2 at, float size, RColor color)
+    private void Text(bool heavy, string text, Vector2 at, float size, RColor color)
     {
         if (text.Length == 0)
             return;
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), color);
+        var (font, px) = fonts.Get(heavy, size);
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, Spacing(px), color);
     }
 
-    private void CentredText(Font font, string text, float centreX, float y, float size, RColor color)
+    private void CentredText(bool heavy, string text, float centreX, float y, float size, RColor color)
     {
-        var m = Measure(font, text, size);
-        Text(font, text, new Vector2(centreX - m.X / 2f, y), size, color);
+        var m = Measure(heavy, text, size);
+        Text(heavy, text, new Vector2(centreX - m.X / 2f, y), size, color);
     }
 
-    private static Vector2 Measure(Font font, string text, float size) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(font, text, size, Spacing(size));
+    private Vector2 Measure(bool heavy, string text, float size)
+    {
+        if (text.Length == 0)
+            return new Vector2(0, size);
+        var (font, px) = fonts.Get(heavy, size, mayLoad: false);
+        var m = Raylib.MeasureTextEx(font, text, px, Spacing(px));
+        // A stand-in size measures in proportion.
+        return px == size ? m : m * (size / px);
+    }
 
     private static float Spacing(float size) => size * 0.02f;
 
     /// <summary>A size down to three quarters of <paramref name="size"/> at which the text fits, if there is one.</summary>
-    private static float Shrink(Font font, string text, float size, float maxWidth)
+    private float Shrink(bool heavy, string text, float size, float maxWidth)
     {
-        float width = Measure(font, text, size).X;
+        float width = Measure(heavy, text, size).X;
         if (width <= maxWidth)
             return size;
         return MathF.Max(size * 0.75f, MathF.Floor(size * maxWidth / width));
     }
 
     /// <summary>The text cut with an ellipsis to fit <paramref name="maxWidth"/>.</summary>
-    private static string Fit(Font font, string text, float size, float maxWidth)
+    private string Fit(bool heavy, string text, float size, float maxWidth)
     {
-        if (Measure(font, text, size).X <= maxWidth)
+        if (Measure(heavy, text, size).X <= maxWidth)
             return text;
         for (int n = text.Length - 1; n > 0; n--)
         {
             string cut = text[..n].TrimEnd() + "...";
-            if (Measure(font, cut, size).X <= maxWidth)
+            if (Measure(heavy, cut, size).X <= maxWidth)
                 return cut;
         }
         return "";
     }
 
     /// <summary>Words laid into at most <paramref name="maxLines"/> lines; the last one is cut to fit.</summary>
-    private static List<string> Wrap(Font font, string text, float size, float maxWidth, int maxLines)
+    private List<string> Wrap(bool heavy, string text, float size, float maxWidth, int maxLines)
     {
         var lines = new List<string>();
         var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -738,50 +746,22 @@ public sealed class AdOverlayDrawer : IFrameDrawer
         for (int i = 0; i < words.Length; i++)
         {
             string attempt = line.Length == 0 ? words[i] : line + " " + words[i];
-            if (Measure(font, attempt, size).X <= maxWidth || line.Length == 0)
+            if (Measure(heavy, attempt, size).X <= maxWidth || line.Length == 0)
             {
                 line = attempt;
                 continue;
             }
             if (lines.Count == maxLines - 1)
             {
-                lines.Add(Fit(font, string.Join(' ', [line, .. words[i..]]), size, maxWidth));
+                lines.Add(Fit(heavy, string.Join(' ', [line, .. words[i..]]), size, maxWidth));
                 return lines;
             }
             lines.Add(line);
             line = words[i];
         }
         if (line.Length > 0)
-            lines.Add(Fit(font, line, size, maxWidth));
+            lines.Add(Fit(heavy, line, size, maxWidth));
         return lines;
-    }
-
-    private void EnsureFonts()
-    {
-        if (fontsLoaded)
-            return;
-        fontsLoaded = true;
-        var codepoints = Enumerable.Range(32, 95).Append(0xB7).Append(0x2014).ToArray();
-        string regularPath = Path.Combine(FontFolder, "DejaVuSans.ttf");
-        string boldPath = Path.Combine(FontFolder, "DejaVuSans-Bold.ttf");
-        if (File.Exists(regularPath) && File.Exists(boldPath))
-        {
-            regular = Raylib.LoadFontEx(regularPath, FontBaseSize, codepoints, codepoints.Length);
-            bold = Raylib.LoadFontEx(boldPath, FontBaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(regular) && Raylib.IsFontValid(bold))
-            {
-                Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
-                ownFonts = true;
-                return;
-            }
-            if (Raylib.IsFontValid(regular))
-                Raylib.UnloadFont(regular);
-            if (Raylib.IsFontValid(bold))
-                Raylib.UnloadFont(bold);
-        }
-        regular = Raylib.GetFontDefault();
-        bold = regular;
     }
 
     // Colours and small maths.

@@ -20,7 +20,7 @@ public static class DesktopServices
         drawers.Add(ui);
         drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
         // Ads cover everything the game draws, so they come last.
-        drawers.Add(new AdOverlayDrawer());
+        drawers.Add(new AdOverlayDrawer(ui.Renderer.Fonts));
     }
 
     public static void Shutdown()

@@ -1,4 +1,5 @@
 using Upright.Engine.Core;
+using EngineCamera = Upright.Engine.Rendering.Camera;
 
 namespace Upright.Game.Camera;
 
@@ -11,7 +12,7 @@ public sealed class CameraFovAdjuster : Component
     private const float Deg2Rad = 0.017453292f;
     private const float Rad2Deg = 57.29578f;
 
-    [Designer] public CameraLens? thisCamera;
+    [Designer] public EngineCamera? thisCamera;
     [Designer] public float defaultFov = 60f;
     [Designer] public float minFov = 60f;
     [Designer] public int defaultWidth = 1080;

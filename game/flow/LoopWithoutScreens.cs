@@ -25,6 +25,7 @@ public sealed class LoopWithoutScreens : Component
     private double finishedAt;
     private bool finished;
     private bool wonAtEnd;
+    private bool pressedAfterEnd;
 
     /// <summary>False when a screen manager is in the scene, which then handles level ends.</summary>
     public bool IsActing { get; private set; }
@@ -57,6 +58,7 @@ public sealed class LoopWithoutScreens : Component
         if (!finished || manager is null)
             return;
         finishedAt = Time.Time;
+        pressedAfterEnd = false;
         manager.SessionGamesPlayed = manager.SessionGamesPlayed + 1;
         wonAtEnd = GamePlayControl.Instance?.IsWon ?? false;
         App.Log.Info(wonAtEnd ? "[LoopWithoutScreens] Level won; tap for the next level." : "[LoopWithoutScreens] Level lost; tap to try again.");
@@ -75,11 +77,15 @@ public sealed class LoopWithoutScreens : Component
             GameData.Instance.AddGems(manager.GemsReward);
     }
 
-    // After the frame's updates, so the press that ends the level screen is not also
-    // taken by the backdrop as the start of the next game.
+    // A tap goes on when it is released, like a button, and after the frame's updates:
+    // so neither its press nor its release also reaches the backdrop as a start of play.
     protected override void LateUpdate()
     {
-        if (!IsActing || !finished || manager is null || Time.Time - finishedAt < tapDelay || !Input.PointerDownThisFrame)
+        if (!IsActing || !finished || manager is null)
+            return;
+        if (Input.PointerDownThisFrame && Time.Time - finishedAt >= tapDelay)
+            pressedAfterEnd = true;
+        if (!pressedAfterEnd || !Input.PointerUpThisFrame)
             return;
         finished = false;
         if (StillWon)

@@ -119,12 +119,21 @@ public sealed class AdPreviewTool : ITool
             if (screenshot is not null)
             {
                 // Frozen at the wanted moment of the ad (or of the banner's life).
-                int frames = (int)MathF.Round(at / Step);
-                for (int f = 0; f < frames; f++)
+                // Every frame is drawn, as in play, so the fonts for each size are ready by the last one.
+                int frames = Math.Max(1, (int)MathF.Round(at / Step));
+                for (int f = 0; f < frames - 1; f++)
+                {
                     world.Frame(Step);
+                    Raylib.BeginDrawing();
+                    DrawGameStandIn(world);
+                    drawer.Draw(world);
+                    Raylib.EndDrawing();
+                }
+                world.Frame(Step);
                 Raylib.BeginDrawing();
                 DrawGameStandIn(world);
                 drawer.Draw(world);
+                Rlgl.DrawRenderBatchActive();
                 var full = Path.GetFullPath(screenshot);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 var image = Raylib.LoadImageFromScreen();

@@ -11,6 +11,7 @@ using Upright.Game.Flow;
 using Upright.Tests.Game.Flow;
 using Upright.Tests.Game.World;
 using Xunit;
+using EngineCamera = Upright.Engine.Rendering.Camera;
 using EngineWorld = Upright.Engine.Core.World;
 
 namespace Upright.Tests.Game.Camera;
@@ -144,7 +145,7 @@ public class CameraRigTests
     {
         using var rig = new Rig(width, height);
         var go = rig.World.CreateObject("Camera");
-        var lens = go.AddComponent<CameraLens>();
+        var lens = go.AddComponent<EngineCamera>();
         var adjuster = go.AddComponent<CameraFovAdjuster>();
         adjuster.thisCamera = lens;
         rig.Host.Step();
@@ -157,7 +158,7 @@ public class CameraRigTests
     {
         using var rig = new Rig(1080, 1920);
         var go = rig.World.CreateObject("Camera");
-        var lens = go.AddComponent<CameraLens>();
+        var lens = go.AddComponent<EngineCamera>();
         go.AddComponent<CameraFovAdjuster>().thisCamera = lens;
         rig.Host.Step();
         rig.World.Screen.SetSize(1080, 2340);

@@ -71,6 +71,37 @@ public class LoopWithoutScreensTests
     }
 
     [Fact]
+    public void A_press_held_across_frames_goes_on_at_its_release_and_starts_nothing()
+    {
+        using var rig = new LoopRig().Started();
+        rig.Tap();
+        rig.Crash();
+        rig.Host.Step(40);
+
+        rig.Host.PointerDown(rig.Host.ScreenCentre);
+        rig.Host.Step(5);
+        Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
+        rig.Host.PointerUp(rig.Host.ScreenCentre);
+        rig.Host.Step(2);
+
+        Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
+    }
+
+    [Fact]
+    public void A_press_begun_before_the_level_end_does_not_go_on()
+    {
+        using var rig = new LoopRig().Started();
+        rig.Tap();
+        rig.Host.PointerDown(rig.Host.ScreenCentre);
+        rig.Host.Step();
+        rig.Crash();
+        rig.Host.Step(40);
+        rig.Host.PointerUp(rig.Host.ScreenCentre);
+        rig.Host.Step();
+        Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
+    }
+
+    [Fact]
     public void It_stays_idle_beside_a_screen_manager()
     {
         using var rig = new LoopRig();

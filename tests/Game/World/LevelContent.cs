@@ -5,19 +5,6 @@ using Upright.Game.World;
 
 namespace Upright.Tests.Game.World;
 
-/// <summary>One room template: length along x, markers at local x (all at floor height), a floor to stand on.</summary>
-public sealed record RoomSpec(
-    string Name,
-    float Length,
-    float? Spawn = 1f,
-    float? Finish = null,
-    float[]? Saves = null,
-    bool CanSpawn = true,
-    float StartX = 0f,
-    float SpawnY = 0f,
-    float SpawnZ = 0f,
-    bool SpawnActive = true);
-
 /// <summary>
 /// A scratch content folder holding a small game: room templates, a random room set
 /// and catalogue, finish, checkpoint and title templates, short sounds and a scene
@@ -208,11 +195,11 @@ public sealed class LevelContent : IDisposable
               "components": [ { "type": "CameraVipMode", "fields": { "standardCamera": { "ref": "Cameras/Standard" }, "vipCamera": { "ref": "Cameras/Vip" } } } ],
               "children": [
                 { "name": "Standard", "position": [0, 2, -10], "components": [
-                    { "type": "CameraLens" },
+                    { "type": "Camera" },
                     { "type": "CameraFollow", "fields": { "trackingObject": { "ref": "Bottle" }, "offset": [-1, 0, 0] } },
-                    { "type": "CameraFovAdjuster", "fields": { "thisCamera": { "ref": "Cameras/Standard", "component": "CameraLens" } } } ] },
+                    { "type": "CameraFovAdjuster", "fields": { "thisCamera": { "ref": "Cameras/Standard", "component": "Camera" } } } ] },
                 { "name": "Vip", "active": false, "position": [0, 4, -12], "components": [
-                    { "type": "CameraLens" },
+                    { "type": "Camera" },
                     { "type": "CameraFollow", "fields": { "trackingObject": { "ref": "Bottle" }, "offset": [-1, 0, 0] } } ] } ] }
           ] }
         """.Replace("SETTINGS", Settings).Replace("ROOMS", string.Join(", ", RegularRooms.Select(r => $"{{ \"template\": \"rooms/{r.Name}\" }}")));
