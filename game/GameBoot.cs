@@ -20,7 +20,7 @@ namespace Upright.Game;
 /// </summary>
 public static class GameBoot
 {
-    public const string DefaultScene = "scenes/testbed";
+    public const string DefaultScene = "scenes/game";
 
     public const string EmptyScene = "scenes/empty";
 
