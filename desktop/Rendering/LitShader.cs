@@ -25,8 +25,9 @@ internal sealed class LitShader : IDisposable
                 vec3 d = pointPositionRange[i].xyz - position;
                 float dist2 = max(dot(d, d), 1e-6);
                 float x = dist2 * pointPositionRange[i].w;
+                // Smooth to zero at the range, steeper near the lamp; no division.
                 float fade = clamp(1.0 - x, 0.0, 1.0);
-                float falloff = fade * fade / (1.0 + 6.0 * x);
+                float falloff = fade * fade * fade;
                 sum += pointColor[i].rgb * (falloff * max(dot(n, d), 0.0) * inversesqrt(dist2));
             }
             return sum;
@@ -47,9 +48,12 @@ internal sealed class LitShader : IDisposable
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragView;
         #if VERTEX_POINTS
         out vec3 fragPointLight;
         #endif
+
+        uniform vec3 cameraPosition;
 
         void main()
         {
@@ -65,6 +69,8 @@ internal sealed class LitShader : IDisposable
             // Images are stored top row first; texture coordinate (0, 0) is the bottom-left.
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragColor = vec4(vertexColor.rgb * vertexColor.rgb, vertexColor.a);
+            // Unit towards the eye at each vertex; between vertices it is near enough for a soft highlight.
+            fragView = normalize(cameraPosition - fragPosition);
             #if VERTEX_POINTS
             fragPointLight = pointLight(fragPosition, normalize(fragNormal));
             #endif
@@ -77,6 +83,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragView;
         #if VERTEX_POINTS
         in vec3 fragPointLight;
         #endif
@@ -86,7 +93,6 @@ internal sealed class LitShader : IDisposable
         uniform vec3 emission;
         uniform vec4 surface;
 
-        uniform vec3 cameraPosition;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -112,10 +118,13 @@ internal sealed class LitShader : IDisposable
             float ndl = dot(n, l);
             // A little wrap keeps the side away from the sun from going flat.
             diffuse += lightColor * max((ndl + 0.25) * 0.8, 0.0);
+            #if SPECULAR
             // Soft highlight from the sun; exp2(k (x - 1)) follows x^k closely near x = 1.
-            vec3 v = normalize(cameraPosition - fragPosition);
-            float ndh = max(dot(n, normalize(l + v)), 0.0);
+            float ndh = max(dot(n, normalize(l + fragView)), 0.0);
             vec3 specular = lightColor * (exp2(surface.z * (ndh - 1.0)) * max(ndl, 0.0));
+            #else
+            vec3 specular = vec3(0.0);
+            #endif
             #if VERTEX_POINTS
             diffuse += fragPointLight;
             #elif POINT_LIGHTS > 0
@@ -187,6 +196,7 @@ internal sealed class LitShader : IDisposable
             #define VERTEX_POINTS {(key.VertexPointLights && points > 0 ? 1 : 0)}
             #define POINT_LIGHTS {points}
             #define POINT_ARRAY {Math.Max(1, points)}
+            #define SPECULAR {(key.Specular && !key.Unlit ? 1 : 0)}
 
             """;
         var shader = Raylib.LoadShaderFromMemory(defines + Common + VertexSource, defines + Common + FragmentSource);

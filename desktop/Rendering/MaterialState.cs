@@ -25,6 +25,9 @@ internal sealed class MaterialState(int id)
 
     public bool Unlit { get; private set; }
 
+    /// <summary>The highlight is strong enough to be worth its cost per pixel.</summary>
+    public bool Specular { get; private set; }
+
     public void Refresh(Material m)
     {
         Version = m.Version;
@@ -37,10 +40,14 @@ internal sealed class MaterialState(int id)
         // Smoother surfaces get a smaller, brighter highlight.
         // y: highlight strength, z: sharpness, scaled by log2(e) for the shader's exp2.
         Surface = new Vector4(0f, 0.04f + 0.5f * s * s, (8f + 120f * s * s) * 1.4427f, 0f);
+        Specular = Surface.Y >= SpecularThreshold;
         UvTransform = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
         Texture = m.MainTexture;
     }
 
     /// <summary>Content colours are written as they look; the shader lights in linear values (gamma 2, like the shader).</summary>
+    // Highlights weaker than this (smoothness below about 0.35) are not drawn.
+    private const float SpecularThreshold = 0.1f;
+
     public static float Linear(float c) => c <= 0f ? 0f : c * c;
 }

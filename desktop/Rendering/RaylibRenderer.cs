@@ -134,7 +134,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The renderer needs an open window; create it after InitWindow.");
         // Compile the common case now, so a broken driver fails here and not mid-game.
-        Shader(new ShaderKey(false, false, true, 0));
+        Shader(new ShaderKey(false, false, true, 0, false));
         log.Info($"[RaylibRenderer] lit shader ready ({Rlgl.GetVersion()})");
     }
 
@@ -331,8 +331,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private LitShader Use(MaterialState material, bool small)
     {
         var key = material.Unlit
-            ? new ShaderKey(true, material.TextureId != 0, false, 0)
-            : new ShaderKey(false, material.TextureId != 0, small, passPointCount);
+            ? new ShaderKey(true, material.TextureId != 0, false, 0, false)
+            : new ShaderKey(false, material.TextureId != 0, small, passPointCount, material.Specular);
         var shader = Shader(key);
         if (!ReferenceEquals(shader, currentShader))
         {

@@ -8,4 +8,5 @@ namespace Upright.Desktop.Rendering;
 /// <param name="Textured">Samples the albedo texture.</param>
 /// <param name="VertexPointLights">Point lights are summed per vertex: fine for small objects, far cheaper.</param>
 /// <param name="PointLights">Point lights in the pass, a constant so the loop unrolls.</param>
-internal readonly record struct ShaderKey(bool Unlit, bool Textured, bool VertexPointLights, int PointLights);
+/// <param name="Specular">Adds the sun's highlight; left out where it would be too faint to see.</param>
+internal readonly record struct ShaderKey(bool Unlit, bool Textured, bool VertexPointLights, int PointLights, bool Specular);
