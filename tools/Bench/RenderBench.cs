@@ -138,7 +138,7 @@ public sealed class RenderBench : ITool
         {
             var scene = new BenchScene();
             var settings = world.CreateObject("Settings").AddComponent<RenderSettings>();
-            settings.ambientColor = Color.Hex("#8e9bb0");
+            settings.ambientColor = Color.Hex("#7d8aa0");
             settings.ambientGroundColor = Color.Hex("#5a4e46");
 
             var cameraObject = world.CreateObject("Camera");
@@ -154,7 +154,7 @@ public sealed class RenderBench : ITool
             var sunLight = sun.AddComponent<Light>();
             sunLight.type = LightType.Directional;
             sunLight.color = Color.Hex("#fff1dc");
-            sunLight.intensity = 0.85f;
+            sunLight.intensity = 0.6f;
 
             var floorMaterial = new Material(Color.White)
             {
@@ -227,7 +227,7 @@ public sealed class RenderBench : ITool
                 light.type = LightType.Point;
                 light.color = lampColours[i];
                 light.range = 7f;
-                light.intensity = 1.6f;
+                light.intensity = 2.2f;
                 var bulb = lamp.AddComponent<MeshRenderer>();
                 bulb.shape = MeshShape.Sphere(0.18f, 12);
                 bulb.material = new Material(lampColours[i]) { Unlit = true, EmissionColor = lampColours[i] * 0.4f };
