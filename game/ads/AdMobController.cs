@@ -52,8 +52,10 @@ public sealed class AdMobController : Component
             return;
         }
 
+        // A loaded scene is one tree: the ad object leaves it first, so that only it,
+        // not the whole scene, outlives the next load.
         if (Transform.Parent is not null)
-            World.Log.Warning($"[AdMobController] {GameObject.Path} is not a top-level object: the whole tree under {Transform.Root.GameObject.Name} survives scene loads");
+            Transform.SetParent(null, keepWorld: true);
         World.DontDestroyOnLoad(GameObject);
         var ads = Ads;
         ads.FollowConsent(() => GameData.Instance.AdvertisingConsent ? AdConsent.Personalised : AdConsent.NonPersonalised);
