@@ -46,16 +46,11 @@ public sealed class AdMobController : Component
         }
         else if (instance != this)
         {
-            // The first one stays. Marking this object to survive would keep the
-            // scene it came with, so it goes before doing anything else.
+            // The first one stays; this copy goes before it starts anything.
             World.Destroy(GameObject);
             return;
         }
 
-        // A loaded scene is one tree: the ad object leaves it first, so that only it,
-        // not the whole scene, outlives the next load.
-        if (Transform.Parent is not null)
-            Transform.SetParent(null, keepWorld: true);
         World.DontDestroyOnLoad(GameObject);
         var ads = Ads;
         ads.FollowConsent(() => GameData.Instance.AdvertisingConsent ? AdConsent.Personalised : AdConsent.NonPersonalised);
