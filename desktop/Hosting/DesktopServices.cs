@@ -16,6 +16,8 @@ public static class DesktopServices
         var content = world.Service<ContentLibrary>();
         sound = new SoundManager(world, RaylibSoundBackend.Create(world.Log, () => world.Time.UnscaledTime), content.PathOf);
         world.SetService(sound);
+        var scene = new SceneDrawer(world);
+        drawers.Add(scene);
         var ui = new UIDrawer(world);
         drawers.Add(ui);
         drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
