@@ -1,10 +1,36 @@
+using Upright.Desktop.Hosting;
+
 namespace Upright.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("upright: the desktop host is being assembled.");
-        return args.Length == 0 ? 1 : 1;
+        var options = Options.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"upright: {error}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        try
+        {
+            return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
+        }
+        catch (Upright.Engine.Content.ContentException e)
+        {
+            Console.Error.WriteLine($"upright: content fault: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"upright: {e.Message}");
+            return 1;
+        }
     }
 }

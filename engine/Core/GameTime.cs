@@ -36,7 +36,7 @@ public sealed class GameTime
     public double FixedTime { get; private set; }
 
     /// <summary>Real time since launch, as the host measures it.</summary>
-    public double RealtimeSinceStartup { get; internal set; }
+    public double RealtimeSinceStartup { get; set; }
 
     /// <summary>Frames begun so far; the first frame is frame 1.</summary>
     public int FrameCount { get; private set; }

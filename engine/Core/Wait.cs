@@ -6,6 +6,10 @@ namespace Upright.Engine.Core;
 /// </summary>
 public static class Wait
 {
+    // Frame deltas are floats; summed over thousands of slow-motion frames they fall a few
+    // nanoseconds short, and that must not cost a whole frame. Matches the reactive timers.
+    private const double Slack = 1e-6;
+
     /// <summary>Game seconds: stretched by the time scale.</summary>
     public static IWait Seconds(float seconds) => new GameSeconds(seconds);
 
@@ -22,7 +26,7 @@ public static class Wait
 
         public void Begin(GameTime time) => until = time.Time + seconds;
 
-        public bool IsDone(GameTime time) => time.Time >= until - 1e-9;
+        public bool IsDone(GameTime time) => time.Time >= until - Slack;
     }
 
     private sealed class RealSecondsWait(float seconds) : IWait
@@ -31,7 +35,7 @@ public static class Wait
 
         public void Begin(GameTime time) => until = time.UnscaledTime + seconds;
 
-        public bool IsDone(GameTime time) => time.UnscaledTime >= until - 1e-9;
+        public bool IsDone(GameTime time) => time.UnscaledTime >= until - Slack;
     }
 
     private sealed class UntilWait(Func<bool> condition) : IWait

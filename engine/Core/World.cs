@@ -157,11 +157,12 @@ public sealed class World
         componentDestroyQueue.Add(component);
     }
 
-    /// <summary>Keeps the object (a top-level one) when another scene is loaded.</summary>
+    /// <summary>Keeps the object when another scene is loaded; an object inside the scene moves to the top first.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
-        var top = go.Transform.Root.GameObject;
-        top.SurvivesSceneLoad = true;
+        if (go.Transform.Parent is not null)
+            go.Transform.SetParent(null, keepWorld: true);
+        go.SurvivesSceneLoad = true;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -207,9 +208,12 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The root object of the loaded scene.</summary>
+    public GameObject? Scene { get; private set; }
+
     /// <summary>
     /// Replaces the scene: every top-level object that does not survive scene loads is
-    /// destroyed, then the children of <paramref name="scene"/> are created in order.
+    /// destroyed, then a copy of <paramref name="scene"/> is created, its objects in tree order.
     /// Called inside a frame, the load happens at the end of that frame.
     /// </summary>
     public void LoadScene(GameObject scene)
@@ -276,7 +280,7 @@ public sealed class World
         {
             if (!c.IsActiveAndEnabled)
                 continue;
-            Guard(c, () => c.OnApplicationPause(paused));
+            Guard(c, () => c.CallOnApplicationPause(paused));
         }
     }
 
@@ -292,8 +296,8 @@ public sealed class World
                     Destroy(root);
             }
             ProcessDestroys();
-            foreach (var child in scene.Transform.Children.ToArray())
-                Instantiate(child.GameObject);
+            // One clone of the whole scene, so references between its objects point into the copy.
+            Scene = Instantiate(scene);
             SceneLoaded?.Invoke();
         }
     }
@@ -330,9 +334,9 @@ public sealed class World
             {
                 switch (which)
                 {
-                    case Handlers.Update: c.Update(); break;
-                    case Handlers.FixedUpdate: c.FixedUpdate(); break;
-                    case Handlers.LateUpdate: c.LateUpdate(); break;
+                    case Handlers.Update: c.CallUpdate(); break;
+                    case Handlers.FixedUpdate: c.CallFixedUpdate(); break;
+                    case Handlers.LateUpdate: c.CallLateUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -356,7 +360,7 @@ public sealed class World
                 continue;
             c.Started = true;
             if (HandlerTable.Has(c, Handlers.Start))
-                Guard(c, c.Start);
+                Guard(c, c.CallStart);
         }
         pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
     }
@@ -399,29 +403,29 @@ public sealed class World
         Activate(go);
     }
 
-    private void Activate(GameObject top)
+    private void Activate(GameObject go)
     {
-        walkBuffer.Clear();
-        top.Transform.WalkInto(walkBuffer);
-        var nodes = walkBuffer.ToArray();
-        foreach (var t in nodes)
+        if (!go.IsDestroyed)
         {
-            var go = t.GameObject;
-            if (go.IsDestroyed)
-                continue;
             bool now = go.ComputeActiveInHierarchy();
-            bool was = go.ActiveInHierarchyRaw;
-            if (now == was)
-                continue;
-            go.ActiveInHierarchyRaw = now;
-            foreach (var c in go.Components.ToArray())
+            if (now != go.ActiveInHierarchyRaw)
             {
-                if (now)
-                    Wake(c);
-                else
-                    Sleep(c);
+                go.ActiveInHierarchyRaw = now;
+                foreach (var c in go.Components.ToArray())
+                {
+                    if (now)
+                        Wake(c);
+                    else
+                        Sleep(c);
+                }
             }
         }
+        // Children are read after this node's handlers ran, so objects an Awake clones under
+        // a node not yet reached (a room giving itself a marker) are activated with that node.
+        if (go.Transform.ChildCount == 0)
+            return;
+        foreach (var child in go.Transform.Children.ToArray())
+            Activate(child.GameObject);
     }
 
     internal void RefreshComponent(Component c)
@@ -432,7 +436,7 @@ public sealed class World
         {
             c.EnabledCalled = true;
             if (HandlerTable.Has(c, Handlers.OnEnable))
-                Guard(c, c.OnEnable);
+                Guard(c, c.CallOnEnable);
             if (!c.Started)
                 pendingStart.Add(c);
         }
@@ -440,7 +444,7 @@ public sealed class World
         {
             c.EnabledCalled = false;
             if (HandlerTable.Has(c, Handlers.OnDisable))
-                Guard(c, c.OnDisable);
+                Guard(c, c.CallOnDisable);
         }
     }
 
@@ -453,7 +457,7 @@ public sealed class World
             c.Awakened = true;
             Register(c);
             if (HandlerTable.Has(c, Handlers.Awake))
-                Guard(c, c.Awake);
+                Guard(c, c.CallAwake);
             // Awake may have deactivated the object.
             if (!c.GameObject.ActiveInHierarchy)
                 return;
@@ -462,7 +466,7 @@ public sealed class World
         {
             c.EnabledCalled = true;
             if (HandlerTable.Has(c, Handlers.OnEnable))
-                Guard(c, c.OnEnable);
+                Guard(c, c.CallOnEnable);
         }
         if (!c.Started && c.Enabled)
             pendingStart.Add(c);
@@ -474,7 +478,7 @@ public sealed class World
         {
             c.EnabledCalled = false;
             if (HandlerTable.Has(c, Handlers.OnDisable))
-                Guard(c, c.OnDisable);
+                Guard(c, c.CallOnDisable);
         }
         Routines.StopAll(c);
     }
@@ -506,7 +510,7 @@ public sealed class World
                     Sleep(c);
                 Routines.StopAll(c);
                 if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
-                    Guard(c, c.OnDestroy);
+                    Guard(c, c.CallOnDestroy);
                 c.IsDestroyed = true;
                 c.GameObject.Detach(c);
                 needsCompaction = true;
@@ -540,7 +544,7 @@ public sealed class World
                             continue;
                         Routines.StopAll(c);
                         if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
-                            Guard(c, c.OnDestroy);
+                            Guard(c, c.CallOnDestroy);
                         c.IsDestroyed = true;
                     }
                     node.IsDestroyed = true;

@@ -1,3 +1,4 @@
+using Upright.Engine.Content;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Storage;
 
@@ -14,6 +15,7 @@ public static class App
 
     private static Log log = new();
     private static PrefsStore? prefs;
+    private static WebLink? webLink;
 
     public static Log Log
     {
@@ -21,10 +23,23 @@ public static class App
         set => log = value;
     }
 
+    /// <summary>The content folder of this run; hosts open it at launch.</summary>
+    public static ContentLibrary? Content { get; set; }
+
     /// <summary>The player's key-value store; an in-memory one until a host opens the real file.</summary>
     public static PrefsStore Prefs
     {
         get => prefs ??= PrefsStore.InMemory(log);
         set => prefs = value;
     }
+
+    /// <summary>Opens web addresses for the game; a host or test may replace it.</summary>
+    public static WebLink WebLink
+    {
+        get => webLink ??= new WebLink(log);
+        set => webLink = value;
+    }
+
+    /// <summary>Opens an http or https address in the player's browser; anything else is refused and logged.</summary>
+    public static bool OpenUrl(string url) => WebLink.Open(url);
 }

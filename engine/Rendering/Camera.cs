@@ -109,9 +109,9 @@ public sealed class Camera : Component
         return new Vector3(ndcX * Aspect / f, ndcY / f, 1f);
     }
 
-    protected internal override void OnEnable() => RenderScene.Of(World).Add(this);
+    protected override void OnEnable() => RenderScene.Of(World).Add(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (GameObject.World is { } world)
             RenderScene.Of(world).Remove(this);

@@ -20,9 +20,9 @@ public sealed class Light : Component
     /// <summary>Directional lights: the direction the light travels.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => RenderScene.Of(World).Add(this);
+    protected override void OnEnable() => RenderScene.Of(World).Add(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (GameObject.World is { } world)
             RenderScene.Of(world).Remove(this);

@@ -15,9 +15,9 @@ public sealed class RenderSettings : Component
     [Designer] public Color ambientColor = DefaultAmbient;
     [Designer] public Color ambientGroundColor = DefaultAmbientGround;
 
-    protected internal override void OnEnable() => RenderScene.Of(World).Add(this);
+    protected override void OnEnable() => RenderScene.Of(World).Add(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (GameObject.World is { } world)
             RenderScene.Of(world).Remove(this);

@@ -46,9 +46,9 @@ public abstract class Renderer : Component
     /// <summary>True once this renderer draws with a material of its own.</summary>
     public bool HasOwnMaterial => ownMaterial is not null && ReferenceEquals(ownMaterial, material);
 
-    protected internal sealed override void OnEnable() => RenderScene.Of(World).Add(this);
+    protected sealed override void OnEnable() => RenderScene.Of(World).Add(this);
 
-    protected internal sealed override void OnDisable()
+    protected sealed override void OnDisable()
     {
         if (GameObject.World is { } world)
             RenderScene.Of(world).Remove(this);

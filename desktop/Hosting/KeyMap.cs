@@ -1,0 +1,39 @@
+using Raylib_cs;
+using Upright.Engine.Core;
+
+namespace Upright.Desktop.Hosting;
+
+/// <summary>Keyboard keys of the window and the engine's names for them.</summary>
+internal static class KeyMap
+{
+    public static readonly (KeyboardKey Raylib, Key Key)[] Pairs = Build();
+
+    private static (KeyboardKey, Key)[] Build()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Left, Key.Left),
+            (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up),
+            (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.F1, Key.F1),
+            (KeyboardKey.F2, Key.F2),
+            (KeyboardKey.F3, Key.F3),
+            (KeyboardKey.F12, Key.F12),
+            (KeyboardKey.Minus, Key.Minus),
+            (KeyboardKey.Equal, Key.Equal),
+        };
+        for (int i = 0; i < 26; i++)
+            list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++)
+            list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Upright.Engine.Core;
+using Upright.Game;
+
+namespace Upright.Desktop.Hosting;
+
+/// <summary>The game in a native window: mouse as touch, keyboard, focus as app pause.</summary>
+public static class WindowRun
+{
+    public static int Run(Options options)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+
+        var launch = Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, Upright.Engine.Platform.App.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        Raylib.SetWindowMinSize(240, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        World? world = null;
+        var drawers = new List<IFrameDrawer>();
+        try
+        {
+            var boot = HeadlessRun.ToBoot(options);
+            if (options.Gallery)
+                boot.Scene = GameBoot.EmptyScene;
+            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == GameBoot.DefaultScene));
+            if (options.Gallery)
+                Upright.Desktop.Gallery.GalleryScene.Build(world);
+            Raylib.SetTargetFPS(world.Time.TargetFrameRate);
+            Loop(world, options, drawers, launch);
+        }
+        finally
+        {
+            foreach (var d in drawers)
+                d.Dispose();
+            DesktopServices.Shutdown();
+            world?.Log.CloseFile();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void Loop(World world, Options options, List<IFrameDrawer> drawers, Stopwatch launch)
+    {
+        bool wasFocused = false;
+        bool paused = false;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReadInput(world, options, frame);
+
+            // Losing focus after having it, or being minimised, sends the app to the background.
+            bool focused = Raylib.IsWindowFocused();
+            bool minimised = Raylib.IsWindowMinimized();
+            bool shouldPause = minimised || (wasFocused && !focused);
+            if (focused)
+                wasFocused = true;
+            if (shouldPause != paused)
+            {
+                paused = shouldPause;
+                world.SetApplicationPaused(paused);
+            }
+
+            float dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
+            world.Time.RealtimeSinceStartup = launch.Elapsed.TotalSeconds;
+            world.Frame(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+            foreach (var d in drawers)
+                d.Draw(world);
+            bool last = options.Frames is { } max && frame >= max;
+            if (last && options.Screenshot is { } shot)
+                SaveScreenshot(shot, world);
+            Raylib.EndDrawing();
+            if (frame == 1)
+                world.Log.Info($"First frame drawn {launch.Elapsed.TotalMilliseconds:0} ms after launch");
+            if (last)
+                break;
+        }
+    }
+
+    private static void ReadInput(World world, Options options, int frame)
+    {
+        var input = world.Input;
+        var mouse = Raylib.GetMousePosition();
+        input.PointerMove(mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.PointerDown(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.PointerUp(mouse);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+            input.AddScroll(wheel);
+        if (options.Taps.Contains(frame))
+        {
+            var centre = new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
+            input.PointerMove(centre);
+            input.PointerDown(centre);
+            input.PointerUp(centre);
+        }
+        foreach (var (rl, key) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(rl))
+                input.KeyDown(key);
+            if (Raylib.IsKeyReleased(rl))
+                input.KeyUp(key);
+        }
+    }
+
+    private static void SaveScreenshot(string path, World world)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        // Draws still waiting in the batch must reach the framebuffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+            world.Log.Info($"Screenshot saved to {full}");
+        else
+            world.Log.Error($"Screenshot could not be saved to {full}");
+    }
+}

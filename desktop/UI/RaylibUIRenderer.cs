@@ -1,0 +1,168 @@
+using System.Numerics;
+using Raylib_cs;
+using Upright.Engine.Core;
+using Upright.Engine.UI;
+using Color = Upright.Engine.Core.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Upright.Desktop.UI;
+
+/// <summary>
+/// Draws the UI draw list with Raylib: shapes as triangles with a one-pixel alpha fringe
+/// (smooth edges with or without multisampling), text with fonts rasterised at the drawn
+/// pixel size, textures and render textures, and clips as scissor rectangles.
+/// Call between BeginDrawing and EndDrawing, after the 3D pass.
+/// </summary>
+public sealed class RaylibUIRenderer : IDisposable
+{
+    private readonly UITessellator tessellator = new();
+    private readonly List<UIVertex> vertices = new();
+
+    public RaylibUIRenderer(RaylibFontCache? fonts = null)
+    {
+        Fonts = fonts ?? new RaylibFontCache();
+        Measurer = new RaylibTextMeasurer(Fonts);
+    }
+
+    public RaylibFontCache Fonts { get; }
+
+    public RaylibTextMeasurer Measurer { get; }
+
+    /// <summary>Turns an engine texture object into something Raylib can draw; boxed Texture2D and RenderTexture2D work without it.</summary>
+    public Func<object, (Texture2D Texture, bool Flipped)?>? TextureResolver { get; set; }
+
+    /// <summary>Lets the world's UI measure text with these fonts.</summary>
+    public void Attach(World world) => UISystem.For(world).TextMeasurer = Measurer;
+
+    public void Draw(World world)
+    {
+        if (world.GetService<UISystem>() is { } ui)
+            Draw(ui.DrawList);
+    }
+
+    public void Draw(UIDrawList list)
+    {
+        Fonts.BeginFrame();
+        Rlgl.DrawRenderBatchActive();
+        // Tessellated shapes come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        bool clipping = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var cmd = list[i];
+            switch (cmd.Kind)
+            {
+                case UIDrawKind.Text:
+                    DrawText(cmd);
+                    break;
+                case UIDrawKind.Texture:
+                    DrawTexture(cmd);
+                    break;
+                case UIDrawKind.SetClip:
+                    var r = cmd.Rect;
+                    int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+                    int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+                    Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    clipping = true;
+                    break;
+                case UIDrawKind.ClearClip:
+                    if (clipping)
+                        Raylib.EndScissorMode();
+                    clipping = false;
+                    break;
+                default:
+                    vertices.Clear();
+                    tessellator.Tessellate(cmd, list.PointsOf(cmd), vertices);
+                    DrawTriangles(vertices);
+                    break;
+            }
+        }
+        if (clipping)
+            Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawTriangles(List<UIVertex> triangles)
+    {
+        const int chunk = 999;
+        for (int start = 0; start < triangles.Count; start += chunk)
+        {
+            int count = Math.Min(chunk, triangles.Count - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i < start + count; i++)
+            {
+                var v = triangles[i];
+                Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+                Rlgl.TexCoord2f(0.5f, 0.5f);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void DrawText(in UIDrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.Color.A <= 0f)
+            return;
+        var (font, size) = Fonts.Get(cmd.Bold, cmd.FontSize);
+        var topLeft = cmd.Rect.Min;
+        bool rotated = MathF.Abs(cmd.Rotation) > 0.01f;
+        if (!rotated)
+            topLeft = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        string text = cmd.Text;
+
+        if (cmd.ShadowColor.A > 0f && cmd.ShadowOffset != Vector2.Zero)
+            Text(font, text, topLeft + cmd.ShadowOffset, size, cmd, ToRaylib(cmd.ShadowColor), rotated);
+        if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
+        {
+            int steps = cmd.OutlineWidth <= 1.5f ? 8 : 16;
+            var outline = ToRaylib(cmd.OutlineColor);
+            for (int k = 0; k < steps; k++)
+            {
+                float a = k * MathF.Tau / steps;
+                var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * cmd.OutlineWidth;
+                Text(font, text, topLeft + offset, size, cmd, outline, rotated);
+            }
+        }
+        Text(font, text, topLeft, size, cmd, ToRaylib(cmd.Color), rotated);
+    }
+
+    private static void Text(Font font, string text, Vector2 topLeft, float size, in UIDrawCommand cmd, RColor color, bool rotated)
+    {
+        if (!rotated)
+            Raylib.DrawTextEx(font, text, topLeft, size, 0f, color);
+        else
+            Raylib.DrawTextPro(font, text, cmd.Origin, cmd.Origin - topLeft, cmd.Rotation, size, 0f, color);
+    }
+
+    private void DrawTexture(in UIDrawCommand cmd)
+    {
+        if (cmd.Texture is null)
+            return;
+        (Texture2D Texture, bool Flipped)? resolved = cmd.Texture switch
+        {
+            Texture2D t => (t, false),
+            RenderTexture2D rt => (rt.Texture, true),
+            _ => TextureResolver?.Invoke(cmd.Texture),
+        };
+        if (resolved is not { } res || res.Texture.Id == 0)
+            return;
+        var tex = res.Texture;
+        var uv = cmd.Source;
+        var source = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        if (res.Flipped)
+            source = new Rectangle(source.X, source.Y + source.Height, source.Width, -source.Height);
+        var r = cmd.Rect;
+        var origin = cmd.Origin - r.Min;
+        var dest = new Rectangle(cmd.Origin.X, cmd.Origin.Y, r.Width, r.Height);
+        Raylib.DrawTexturePro(tex, source, dest, origin, cmd.Rotation, ToRaylib(cmd.Color));
+    }
+
+    private static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose() => Fonts.Dispose();
+}

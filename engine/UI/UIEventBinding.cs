@@ -1,0 +1,23 @@
+namespace Upright.Engine.UI;
+
+/// <summary>
+/// A call set in content: when the event fires, <see cref="method"/> of the component named
+/// <see cref="component"/> on the object at <see cref="target"/> runs. The path is written from
+/// the template's root ("." is the root itself) and found from the event's object upwards, so
+/// it works wherever the template is placed; a path starting with "/" is a scene path.
+/// <see cref="component"/> may be "GameObject" to call the object itself (SetActive).
+/// The method is any instance method with no parameter or one; <see cref="argument"/>, when
+/// given, is converted to that parameter, otherwise the event's own value is passed
+/// (a toggle's state, a slider's value).
+/// </summary>
+[Serializable]
+public sealed class UIEventBinding
+{
+    public string target = ".";
+    public string component = "";
+    public string method = "";
+    public string? argument;
+
+    public override string ToString() =>
+        $"{target} {component}.{method}({argument ?? ""})";
+}

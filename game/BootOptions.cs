@@ -1,0 +1,24 @@
+namespace Upright.Game;
+
+/// <summary>How a run of the game is set up: folders, seed, window size, which scene.</summary>
+public sealed class BootOptions
+{
+    /// <summary>The player's data folder; null picks the usual place.</summary>
+    public string? DataDir { get; set; }
+
+    public string? ContentDir { get; set; }
+
+    /// <summary>Log file; null writes upright.log in the data folder.</summary>
+    public string? LogFile { get; set; }
+
+    public int? Seed { get; set; }
+
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    public bool LogToConsole { get; set; } = true;
+
+    /// <summary>The scene template to load.</summary>
+    public string Scene { get; set; } = GameBoot.DefaultScene;
+}

@@ -1,0 +1,332 @@
+using System.Globalization;
+using Upright.Engine.Platform;
+
+namespace Upright.Game.Data;
+
+/// <summary>
+/// The player's saved state, one record per process. It lives in the prefs store
+/// as one compact JSON document; the public fields, then the public properties,
+/// are written in declaration order, so their order here is the document's.
+/// </summary>
+public sealed class GameData
+{
+    public int Gems;
+    public int CurrentLevel;
+    public int GamesPlayed;
+    public DateTime LastDailyActivity;
+    public bool isDailyUpdateNeeded;
+    public int OfflineLevel;
+    public int LastMaxReward;
+    public bool PremiumMode;
+    public bool ConsentDialogShown;
+    public bool AnalyticsConsent;
+    public bool AdvertisingConsent;
+    public bool vibroIsOn;
+    public List<BottleStateData>? bottlesStates;
+
+    private const string version = "001";
+
+    // The key belongs to the saved-game format, so it is spelled out rather than
+    // taken from the namespace-qualified type name.
+    private const string blockName = nameof(GameData) + "_save_v" + version;
+
+    private static GameData? _instance;
+
+    private bool soundIsOn;
+    private EBottleType currentBottle;
+    private bool vipModeEnabled;
+
+    public event Action? OnSoundStateChanged;
+
+    public event Action? OnCurrentBottleChanged;
+
+    /// <summary>Raised with the amount added.</summary>
+    public event Action<int>? OnAddGems;
+
+    /// <summary>Raised with the amount deducted.</summary>
+    public event Action<int>? OnDeductGems;
+
+    /// <summary>Raised with the new balance.</summary>
+    public event Action<int>? OnChangeGems;
+
+    /// <summary>Raised with the new switch value.</summary>
+    public event Action<bool>? OnVipModeChanged;
+
+    private GameData()
+    {
+        LastDailyActivity = DateTime.Now;
+        isDailyUpdateNeeded = true;
+        OfflineLevel = 1;
+        soundIsOn = true;
+        vibroIsOn = true;
+    }
+
+    public static GameData Instance => _instance ??= LoadOrCreate();
+
+    public bool SoundIsOn
+    {
+        get => soundIsOn;
+        set
+        {
+            soundIsOn = value;
+            OnSoundStateChanged?.Invoke();
+        }
+    }
+
+    public EBottleType CurrentBottle
+    {
+        get => currentBottle;
+        set
+        {
+            currentBottle = value;
+            OnCurrentBottleChanged?.Invoke();
+        }
+    }
+
+    public bool VipModeEnabled
+    {
+        get => vipModeEnabled;
+        set
+        {
+            vipModeEnabled = value;
+            OnVipModeChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Writes the whole record to the prefs store and makes the store durable.</summary>
+    public void Save()
+    {
+        var prefs = App.Prefs;
+        prefs.SetString(blockName, GameDataJson.Write(this));
+        // Written through to the file each time so a crash or a killed process
+        // never costs the player gems or levels earned since launch. A failed file
+        // write is logged by the store and the record stays in it for the next save.
+        prefs.Save();
+    }
+
+    /// <summary>Replaces the record by a new player's one. Subscribers stay on the old record.</summary>
+    public void Reset()
+    {
+        var fresh = new GameData();
+        fresh.Init();
+        _instance = fresh;
+        fresh.Save();
+    }
+
+    public BottleStateData? GetBottleStateData(EBottleType bottleType)
+    {
+        if (bottlesStates is null)
+            return null;
+        foreach (var state in bottlesStates)
+        {
+            if (state.bottleType == bottleType)
+                return state;
+        }
+        return null;
+    }
+
+    public bool IsBottleUnlocked(EBottleType bottleType) => GetBottleStateData(bottleType)?.isUnlocked ?? false;
+
+    public void SetIsUnlockedBottle(EBottleType bottleType, bool isUnlocked)
+    {
+        var state = GetBottleStateData(bottleType);
+        if (state is not null)
+        {
+            state.isUnlocked = isUnlocked;
+            return;
+        }
+        (bottlesStates ??= []).Add(new BottleStateData
+        {
+            bottleType = bottleType,
+            isUnlocked = isUnlocked || bottleType == EBottleType.BottleDefault,
+        });
+    }
+
+    public void AllUnlockedBottle(bool isUnlocked)
+    {
+        if (bottlesStates is null)
+            return;
+        foreach (var state in bottlesStates)
+            state.isUnlocked = isUnlocked;
+    }
+
+    /// <summary>Counts one more watched video for the bottle; 0 and no change when it has no state.</summary>
+    public int IncreaseShowedAdsBottle(EBottleType bottleType)
+    {
+        var state = GetBottleStateData(bottleType);
+        if (state is null)
+            return 0;
+        state.adsShowed++;
+        return state.adsShowed;
+    }
+
+    public void AddGems(int amountToAdd)
+    {
+        if (amountToAdd < 1)
+            return;
+        // A balance edited near the limit must not wrap round to a debt.
+        Gems = (int)Math.Min((long)Gems + amountToAdd, int.MaxValue);
+        Save();
+        OnAddGems?.Invoke(amountToAdd);
+        OnChangeGems?.Invoke(Gems);
+    }
+
+    public bool DeductGems(int amountToDeduct)
+    {
+        if (Gems < amountToDeduct)
+            return false;
+        Gems -= amountToDeduct;
+        Save();
+        OnDeductGems?.Invoke(amountToDeduct);
+        OnChangeGems?.Invoke(Gems);
+        return true;
+    }
+
+    public void UpdateLastActivityTime()
+    {
+        if (!isDailyUpdateNeeded)
+            return;
+        LastDailyActivity = DateTime.Now;
+        isDailyUpdateNeeded = false;
+        Save();
+    }
+
+    public void IsDailyUpdateNeeded(bool isNeeded)
+    {
+        isDailyUpdateNeeded = isNeeded;
+        Save();
+    }
+
+    /// <summary>Drops the process-wide record so the next <see cref="Instance"/> loads afresh.</summary>
+    internal static void ResetInstanceForTests() => _instance = null;
+
+    /// <summary>A record with the constructor's values only, as the reader starts from.</summary>
+    internal static GameData CreateEmpty() => new();
+
+    // Assigned by the reader: a freshly read record has no subscribers to tell.
+    internal void SetStoredSwitches(bool? sound, EBottleType? bottle, bool? vip)
+    {
+        if (sound is { } s)
+            soundIsOn = s;
+        if (bottle is { } b)
+            currentBottle = b;
+        if (vip is { } v)
+            vipModeEnabled = v;
+    }
+
+    private static GameData LoadOrCreate()
+    {
+        var prefs = App.Prefs;
+        if (prefs.HasKey(blockName))
+        {
+            var text = prefs.GetString(blockName);
+            var readFailed = false;
+            try
+            {
+                GameData? data;
+                try
+                {
+                    data = GameDataJson.Read(text);
+                }
+                catch
+                {
+                    readFailed = true;
+                    throw;
+                }
+                if (data is null)
+                {
+                    data = new GameData();
+                    data.Init();
+                    data.Save();
+                }
+                if (data.bottlesStates is null)
+                    data.InitBottlesStates();
+                else
+                    data.CheckBottlesStates();
+                return data;
+            }
+            catch (Exception exception)
+            {
+                if (readFailed)
+                {
+                    // The new record is about to overwrite the document; keep what was
+                    // there so the player's progress can still be recovered by hand.
+                    var backupKey = BackupKeyFor(prefs);
+                    prefs.SetString(backupKey, text);
+                    App.Log.Exception(exception,
+                        $"[GameData::LoadOrCreate] The saved game under \"{blockName}\" could not be read; its text is kept under \"{backupKey}\" and a new record replaces it");
+                }
+                else
+                {
+                    App.Log.Exception(exception, "[GameData::LoadOrCreate] Creating the saved game failed");
+                }
+            }
+        }
+
+        var fresh = new GameData();
+        fresh.InitBottlesStates();
+        fresh.Save();
+        return fresh;
+    }
+
+    private static string BackupKeyFor(Engine.Storage.PrefsStore prefs)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var key = $"{blockName}.corrupt-{stamp}";
+        for (var n = 2; prefs.HasKey(key); n++)
+            key = $"{blockName}.corrupt-{stamp}-{n}";
+        return key;
+    }
+
+    private void Init()
+    {
+        Gems = 0;
+        LastDailyActivity = DateTime.Now;
+        isDailyUpdateNeeded = true;
+        OfflineLevel = 1;
+        InitBottlesStates();
+    }
+
+    private void InitBottlesStates()
+    {
+        bottlesStates = [];
+        foreach (var type in AllBottleTypes)
+        {
+            bottlesStates.Add(new BottleStateData
+            {
+                bottleType = type,
+                adsShowed = 0,
+                isUnlocked = type == EBottleType.BottleDefault,
+            });
+        }
+        UnlockPremiumBottles();
+    }
+
+    private void CheckBottlesStates()
+    {
+        if (bottlesStates is null)
+            return;
+        foreach (var type in AllBottleTypes)
+        {
+            if (GetBottleStateData(type) is null)
+            {
+                bottlesStates.Add(new BottleStateData
+                {
+                    bottleType = type,
+                    isUnlocked = type == EBottleType.BottleDefault,
+                });
+            }
+        }
+        UnlockPremiumBottles();
+    }
+
+    // Premium models belong to every player, whatever an older document says.
+    private void UnlockPremiumBottles()
+    {
+        SetIsUnlockedBottle(EBottleType.BottlePremium1, true);
+        SetIsUnlockedBottle(EBottleType.BottlePremium2, true);
+        SetIsUnlockedBottle(EBottleType.BottlePremium3, true);
+    }
+
+    private static readonly EBottleType[] AllBottleTypes = Enum.GetValues<EBottleType>().OrderBy(t => (int)t).ToArray();
+}

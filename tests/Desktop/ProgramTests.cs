@@ -1,0 +1,83 @@
+using Upright.Desktop.Hosting;
+using Upright.Tests.Support;
+using Xunit;
+
+namespace Upright.Tests.Desktop;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly List<TempFolder> folders = new();
+
+    private string TempDir()
+    {
+        var folder = new TempFolder();
+        folders.Add(folder);
+        return folder.Path;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in folders)
+            f.Dispose();
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "12")]
+    [InlineData("--size", "540x")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--taps", "3,x")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var result = ProgramRunner.Run(args);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("usage: upright", result.Stderr);
+    }
+
+    [Fact]
+    public void Options_are_read()
+    {
+        var o = Options.Parse(new[] { "--size", "900x900", "--seed=7", "--taps", "5, 3,5", "--frames", "10", "--data-dir", "/tmp/x" }, out var error);
+        Assert.Null(error);
+        Assert.Equal((900, 900, 7, 10, "/tmp/x"), (o!.Width, o.Height, o.Seed, o.Frames, o.DataDir));
+        Assert.Equal(new[] { 3, 5 }, o.Taps);
+    }
+
+    [Fact]
+    public void Headless_runs_without_a_display_and_writes_its_log_in_the_data_folder()
+    {
+        var data = TempDir();
+        var result = ProgramRunner.Run(new[] { "--headless", "--frames", "600", "--data-dir", data }, env: new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains("\"frames\":600", result.Stdout);
+        Assert.True(File.Exists(Path.Combine(data, "upright.log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_and_suggests_headless()
+    {
+        var result = ProgramRunner.Run(new[] { "--frames", "5", "--data-dir", TempDir() }, env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("--headless", result.Stderr);
+        Assert.Single(result.Stderr.Trim().Split("\n"));
+    }
+
+    [Fact]
+    public void The_window_draws_the_scene_and_saves_a_screenshot()
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "out.png");
+        var result = ProgramRunner.Run(new[] { "--frames", "120", "--screenshot", shot, "--data-dir", dir }, window: true);
+        Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
+        var image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        // Below the frame-rate corner the lit, textured scene fills the window.
+        Assert.True(image.DistinctColours(0, 80, image.Width, image.Height - 80) > 500, "the scene looks blank");
+        Assert.True(image.DistinctColours(0, image.Height / 2, image.Width, image.Height / 2) > 200, "the floor is not drawn");
+        var artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
+        Directory.CreateDirectory(artefacts);
+        File.Copy(shot, Path.Combine(artefacts, "testbed.png"), overwrite: true);
+    }
+}
