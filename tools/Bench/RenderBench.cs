@@ -87,6 +87,9 @@ public sealed class RenderBench : ITool
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-render: {width}x{height}, {boxes} boxes, {frames} frames, {stats.Objects} objects in {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.PointLights} point lights, {stats.MaterialChanges} material changes"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame ms   p50 {Percentile(frameMs, 50):F2}  p95 {Percentile(frameMs, 95):F2}  p99 {Percentile(frameMs, 99):F2}  max {frameMs.Max():F2}"));
+            // The goal holds for the default scene and size.
+            double? goal = boxes == 300 && width == 540 && height == 960 ? 8.0 : null;
+            Console.WriteLine(FrameStats.Line($"render frame ({width}x{height}, {boxes} boxes)", frameMs, goal));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render ms  p50 {Percentile(renderMs, 50):F2}  p95 {Percentile(renderMs, 95):F2}  (CPU side of Render)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu ms     {cpuPerFrame:F2} per frame over all threads (software GL rasterises on the CPU)"));
             Console.WriteLine($"allocated  {perFrame} bytes per frame");
