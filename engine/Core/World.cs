@@ -402,29 +402,29 @@ public sealed class World
         Activate(go);
     }
 
-    private void Activate(GameObject top)
+    private void Activate(GameObject go)
     {
-        walkBuffer.Clear();
-        top.Transform.WalkInto(walkBuffer);
-        var nodes = walkBuffer.ToArray();
-        foreach (var t in nodes)
+        if (!go.IsDestroyed)
         {
-            var go = t.GameObject;
-            if (go.IsDestroyed)
-                continue;
             bool now = go.ComputeActiveInHierarchy();
-            bool was = go.ActiveInHierarchyRaw;
-            if (now == was)
-                continue;
-            go.ActiveInHierarchyRaw = now;
-            foreach (var c in go.Components.ToArray())
+            if (now != go.ActiveInHierarchyRaw)
             {
-                if (now)
-                    Wake(c);
-                else
-                    Sleep(c);
+                go.ActiveInHierarchyRaw = now;
+                foreach (var c in go.Components.ToArray())
+                {
+                    if (now)
+                        Wake(c);
+                    else
+                        Sleep(c);
+                }
             }
         }
+        // Children are read after this node's handlers ran, so objects an Awake clones under
+        // a node not yet reached (a room giving itself a marker) are activated with that node.
+        if (go.Transform.ChildCount == 0)
+            return;
+        foreach (var child in go.Transform.Children.ToArray())
+            Activate(child.GameObject);
     }
 
     internal void RefreshComponent(Component c)

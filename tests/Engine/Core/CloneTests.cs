@@ -110,4 +110,40 @@ public class CloneTests
         var turned = Vector3.Transform(Vector3.UnitX, Euler.ToQuaternion(0, 0, 90));
         Assert.Equal(1f, turned.Y, 4);
     }
+
+    [Fact]
+    public void Objects_an_Awake_clones_under_a_node_not_yet_reached_wake_with_that_node()
+    {
+        var world = new World();
+        var marker = new GameObject("marker");
+        marker.AddComponent<AwakeCounter>();
+        var root = new GameObject("root");
+        var holder = new GameObject("holder");
+        holder.Transform.SetParent(root.Transform, keepWorld: false);
+        var adder = root.AddComponent<CloneOnAwake>();
+        adder.template = marker;
+        adder.under = holder.Transform;
+
+        var copy = world.Instantiate(root);
+
+        var placed = copy.Transform.Find("holder/marker")!.GameObject;
+        Assert.True(placed.ActiveInHierarchy);
+        Assert.Equal(1, placed.GetComponent<AwakeCounter>()!.awakes);
+    }
+
+    private sealed class CloneOnAwake : Component
+    {
+        [Designer] public GameObject? template;
+
+        [Designer] public Transform? under;
+
+        protected override void Awake() => World.Instantiate(template!, under);
+    }
+
+    private sealed class AwakeCounter : Component
+    {
+        public int awakes;
+
+        protected override void Awake() => awakes++;
+    }
 }

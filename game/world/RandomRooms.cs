@@ -1,0 +1,64 @@
+using Upright.Engine.Content;
+using Upright.Engine.Platform;
+
+namespace Upright.Game.World;
+
+/// <summary>
+/// The room set random levels draw from, a content asset ("data/RandomRooms"). It lists
+/// room templates by name; a catalogue index is a position in <see cref="templates"/>.
+/// Rooms are loaded when asked for, so the list can name rooms that are still being made
+/// without breaking the content check, and the tools name any that are missing.
+/// </summary>
+public sealed class RandomRooms
+{
+    public const string AssetName = "data/RandomRooms";
+
+    /// <summary>Names of room templates, each with a <see cref="RoomDef"/> on its root.</summary>
+    public List<string> templates = [];
+
+    public int Count => templates.Count;
+
+    public static RandomRooms Load(ContentLibrary content) => content.LoadAsset<RandomRooms>(AssetName);
+
+    /// <summary>The room at <paramref name="index"/> from the run's content folder.</summary>
+    public RoomDef GetRoom(int index) => GetRoom(index, App.Content ?? throw new InvalidOperationException("No content folder is open."));
+
+    /// <summary>The <see cref="RoomDef"/> on the root of room template <paramref name="index"/>; clone its object to place it.</summary>
+    public RoomDef GetRoom(int index, ContentLibrary content)
+    {
+        if (index < 0 || index >= templates.Count)
+            throw new ContentException(AssetName + ".json", "", "templates", $"room index {index} is outside the {templates.Count} random rooms");
+        var name = templates[index];
+        if (string.IsNullOrWhiteSpace(name))
+            throw new ContentException(AssetName + ".json", "", $"templates[{index}]", "a random room needs a template name");
+        var root = content.LoadTemplate(name);
+        return root.GetComponent<RoomDef>()
+            ?? throw new ContentException(name + ".json", root.Name, "", "a random room needs a RoomDef on its root object");
+    }
+
+    /// <summary>
+    /// Every room of the set, in order. Throws one <see cref="ContentException"/> that names
+    /// every missing or faulty room, so a content author sees all of them at once.
+    /// </summary>
+    public List<RoomDef> LoadRooms(ContentLibrary content)
+    {
+        var rooms = new List<RoomDef>(templates.Count);
+        var faults = new List<string>();
+        for (int i = 0; i < templates.Count; i++)
+        {
+            try
+            {
+                rooms.Add(GetRoom(i, content));
+            }
+            catch (ContentException e)
+            {
+                faults.Add(content.Exists(templates[i] ?? "")
+                    ? $"room {i} \"{templates[i]}\": {e.Message}"
+                    : $"room {i} \"{templates[i]}\" is missing (no {templates[i]}.json in {content.Root})");
+            }
+        }
+        if (faults.Count > 0)
+            throw new ContentException(AssetName + ".json", "", "templates", string.Join(Environment.NewLine + "  ", faults.Prepend("the random room set cannot be used:")));
+        return rooms;
+    }
+}

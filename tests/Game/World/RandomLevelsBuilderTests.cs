@@ -1,0 +1,194 @@
+using Upright.Engine.Core;
+using Upright.Game.World;
+using Upright.Tests.Engine.Content;
+using Xunit;
+
+namespace Upright.Tests.Game.World;
+
+public class RandomLevelsBuilderTests : IDisposable
+{
+    // Ten rooms over the five difficulties; rooms 0, 3, 5 and 8 can end a level.
+    private static readonly (int difficulty, bool last)[] SetUp =
+    [
+        (1, true), (1, false), (2, false), (2, true), (3, false), (3, true), (4, false), (4, false), (5, true), (5, false),
+    ];
+
+    private readonly ContentFixture folder;
+    private readonly List<RoomDef> rooms;
+
+    public RandomLevelsBuilderTests()
+    {
+        folder = RoomContent.Folder(SetUp.Select((r, i) => new TestRoom($"r{i:00}", new(0, 0, 0), new(10, 0, 0)) { Difficulty = r.difficulty, CanBeLastRoom = r.last }).ToArray());
+        folder.Write("data/RandomRooms.json", "{ \"$type\": \"RandomRooms\", \"templates\": [" + string.Join(", ", SetUp.Select((_, i) => $"\"rooms/r{i:00}\"")) + "] }");
+        rooms = RandomRooms.Load(folder.Library).LoadRooms(folder.Library);
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    private static RandomLevelsBuilder Builder(int start = 0, int end = 299, int seed = 1)
+    {
+        var builder = new GameObject("Catalogue").AddComponent<RandomLevelsBuilder>();
+        (builder.startIndex, builder.endIndex, builder.seed) = (start, end, seed);
+        return builder;
+    }
+
+    [Fact]
+    public void The_authored_defaults_cover_levels_0_to_299()
+    {
+        var builder = new GameObject("Catalogue").AddComponent<RandomLevelsBuilder>();
+        Assert.Equal((0, 299), (builder.startIndex, builder.endIndex));
+        Assert.Equal(300, builder.Build(rooms).Count);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(74, 2)]
+    [InlineData(75, 3)]
+    [InlineData(149, 3)]
+    [InlineData(150, 4)]
+    [InlineData(224, 4)]
+    [InlineData(225, 5)]
+    [InlineData(299, 5)]
+    public void Levels_grow_from_two_to_five_rooms(int level, int count)
+    {
+        var levels = Builder().Build(rooms);
+        Assert.Equal(count, levels[level].roomsIndexes.Length);
+        Assert.Equal(count, RandomLevelsBuilder.RoomCountFor(level));
+        Assert.Equal(5, RandomLevelsBuilder.RoomCountFor(level + 1000));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(-7)]
+    [InlineData(123456)]
+    public void Every_level_ends_in_a_room_that_can_end_it_and_never_repeats_a_room(int seed)
+    {
+        var levels = Builder(seed: seed).Build(rooms);
+        foreach (var level in levels)
+        {
+            var r = level.roomsIndexes;
+            Assert.All(r, i => Assert.InRange(i, 0, rooms.Count - 1));
+            Assert.True(rooms[r[^1]].canBeLastRoom, $"{level} ends in a room that cannot end a level");
+            for (int k = 1; k < r.Length; k++)
+                Assert.NotEqual(r[k - 1], r[k]);
+            Assert.Equal(r.Length, r.Distinct().Count());
+        }
+        for (int i = 1; i < levels.Count; i++)
+            Assert.True(levels[i].roomsIndexes.Length >= levels[i - 1].roomsIndexes.Length, $"level {i} is shorter than level {i - 1}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(77)]
+    public void Harder_rooms_come_later(int seed)
+    {
+        var levels = Builder(seed: seed).Build(rooms);
+        var difficulties = levels.Select(l => l.roomsIndexes.Select(i => rooms[i].difficulty).ToArray()).ToList();
+
+        // Within a level, the rooms before the last go from easiest to hardest.
+        Assert.All(difficulties, d => Assert.Equal(d[..^1].Order(), d[..^1]));
+        // Over the catalogue, each step of the band raises the average room.
+        var means = Enumerable.Range(0, 4).Select(b => difficulties.Skip(b * 75).Take(75).SelectMany(d => d).Average()).ToArray();
+        for (int b = 1; b < means.Length; b++)
+            Assert.True(means[b] > means[b - 1], $"block {b} averages {means[b]:0.00}, block {b - 1} {means[b - 1]:0.00}");
+        // With enough rooms in every band, no room falls outside its level's band.
+        for (int level = 0; level < levels.Count; level++)
+        {
+            var (low, high) = RandomLevelsBuilder.DifficultyBandFor(level);
+            Assert.All(difficulties[level], d => Assert.InRange(d, low, high));
+        }
+    }
+
+    [Fact]
+    public void A_band_without_a_room_that_can_end_widens_to_find_one()
+    {
+        // Level 0 draws difficulties 1 to 2, but only the hardest room can end a level.
+        var set = new[] { Room(1, false), Room(1, false), Room(2, false), Room(5, true), Room(2, false) };
+        var level = RandomLevelsBuilder.BuildLevel(set, 0, seed: 3);
+        Assert.Equal(3, level.roomsIndexes[^1]);
+        Assert.Equal(2, level.roomsIndexes.Length);
+
+        var five = RandomLevelsBuilder.BuildLevel(set, 260, seed: 3);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, five.roomsIndexes.Order());
+        Assert.Equal(3, five.roomsIndexes[^1]);
+    }
+
+    [Fact]
+    public void The_same_settings_give_the_same_catalogue_and_another_seed_another()
+    {
+        var first = RandomLevelsData.Format(Builder(seed: 9).Build(rooms));
+        var again = RandomLevelsData.Format(Builder(seed: 9).Build(rooms));
+        var other = RandomLevelsData.Format(Builder(seed: 10).Build(rooms));
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+        // Pinned: a change of rule or random stream reshuffles every shipped level, so it must be deliberate.
+        Assert.Equal(
+            """{"roomsIndexes":[1,3]}|{"roomsIndexes":[1,0]}|{"roomsIndexes":[1,3,2,5]}|{"roomsIndexes":[5,4,6,9,8]}""",
+            string.Join("|", first.Split('\n').Where((_, i) => i is 0 or 1 or 150 or 299)));
+    }
+
+    [Fact]
+    public void Regenerating_a_range_keeps_the_other_levels_and_matches_the_whole_catalogue()
+    {
+        var whole = Builder(seed: 4).Build(rooms);
+        var existing = new List<RandomLevel?>(Enumerable.Range(0, 320).Select(i => new RandomLevel([i % 10])));
+
+        var merged = Builder(start: 120, end: 299, seed: 4).BuildInto(existing, rooms);
+
+        Assert.Equal(320, merged.Count);
+        Assert.All(Enumerable.Range(0, 120).Concat(Enumerable.Range(300, 20)), i => Assert.Same(existing[i], merged[i]));
+        Assert.All(Enumerable.Range(120, 180), i => Assert.Equal(whole[i].roomsIndexes, merged[i]!.roomsIndexes));
+        Assert.Equal(300, Builder(start: 0, end: 299).BuildInto([], rooms).Count);
+    }
+
+    [Fact]
+    public void Regenerating_from_past_the_end_of_the_catalogue_is_refused()
+    {
+        var existing = new List<RandomLevel?> { new([0]), new([1]) };
+        var e = Assert.Throws<InvalidOperationException>(() => Builder(start: 5, end: 10).BuildInto(existing, rooms));
+        Assert.Contains("levels 2 to 4 out", e.Message);
+    }
+
+    public static TheoryData<string, string> SetFaults => new()
+    {
+        { "no last room", "no room of the set is marked canBeLastRoom" },
+        { "four rooms", "the room set has 4 rooms, but level 299 needs 5 different rooms" },
+        { "difficulty 0", "room 2 (\"r2\"): difficulty 0 is outside 1 to 5" },
+        { "end before start", "the last level number 3 is before the first, 10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SetFaults))]
+    public void A_room_set_that_cannot_make_the_levels_is_refused_with_the_reason(string fault, string message)
+    {
+        var set = Enumerable.Range(0, fault == "four rooms" ? 4 : 6)
+            .Select(i => Room(fault == "difficulty 0" && i == 2 ? 0 : 1 + i % 5, fault != "no last room" && i % 2 == 0, $"r{i}"))
+            .ToList();
+        var builder = fault == "end before start" ? Builder(start: 10, end: 3) : Builder();
+
+        Assert.Contains(builder.CheckRooms(set), p => p.Contains(message, StringComparison.Ordinal));
+        var e = Assert.Throws<InvalidOperationException>(() => builder.Build(set));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_sound_room_set_passes_the_check()
+    {
+        Assert.Empty(Builder().CheckRooms(rooms));
+    }
+
+    private static RoomDef Room(int difficulty, bool last, string name = "room")
+    {
+        var go = new GameObject(name);
+        var room = go.AddComponent<RoomDef>();
+        foreach (var marker in new[] { "Start", "End" })
+            new GameObject(marker).Transform.SetParent(go.Transform, keepWorld: false);
+        room.startPoint = go.Transform.GetChild(0);
+        room.endPoint = go.Transform.GetChild(1);
+        (room.difficulty, room.canBeLastRoom) = (difficulty, last);
+        return room;
+    }
+}

@@ -1,0 +1,52 @@
+using Upright.Engine.Content;
+using Upright.Game.World;
+using Xunit;
+
+namespace Upright.Tests.Game.World;
+
+public class RandomRoomsTests
+{
+    [Fact]
+    public void The_room_set_asset_names_room_templates_whose_RoomDef_it_hands_out()
+    {
+        using var folder = RoomContent.Folder(
+            new TestRoom("a", new(0, 0, 0), new(10, 0, 0)) { Difficulty = 2 },
+            new TestRoom("b", new(0, 0, 0), new(8, 0, 0)) { CanBeLastRoom = true });
+        folder.Write("data/RandomRooms.json", """{ "$type": "RandomRooms", "templates": ["rooms/b", "rooms/a"] }""");
+
+        var set = RandomRooms.Load(folder.Library);
+
+        Assert.Equal(2, set.Count);
+        Assert.Same(folder.Template("b"), set.GetRoom(0, folder.Library));
+        Assert.Equal(new[] { "b", "a" }, set.LoadRooms(folder.Library).Select(r => r.GameObject.Name));
+        Assert.Empty(folder.Library.CheckAll());
+    }
+
+    [Fact]
+    public void Loading_the_rooms_names_every_missing_or_faulty_one()
+    {
+        using var folder = RoomContent.Folder(new TestRoom("a", new(0, 0, 0), new(10, 0, 0)));
+        folder.Write("rooms/plain.json", """{ "name": "Plain" }""");
+        folder.Write("data/RandomRooms.json", """{ "$type": "RandomRooms", "templates": ["rooms/a", "rooms/r02", "rooms/plain", "rooms/r04"] }""");
+        var set = RandomRooms.Load(folder.Library);
+
+        var e = Assert.Throws<ContentException>(() => set.LoadRooms(folder.Library));
+
+        Assert.StartsWith("data/RandomRooms.json", e.Message);
+        Assert.Contains("room 1 \"rooms/r02\" is missing", e.Message);
+        Assert.Contains("room 2 \"rooms/plain\": rooms/plain.json: object \"Plain\": a random room needs a RoomDef", e.Message);
+        Assert.Contains("room 3 \"rooms/r04\" is missing", e.Message);
+        Assert.DoesNotContain("\"rooms/a\"", e.Message);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void An_index_outside_the_set_is_a_content_fault(int index)
+    {
+        using var folder = RoomContent.Folder(new TestRoom("a", new(0, 0, 0), new(10, 0, 0)));
+        var set = new RandomRooms { templates = ["rooms/a"] };
+        var e = Assert.Throws<ContentException>(() => set.GetRoom(index, folder.Library));
+        Assert.Contains($"room index {index} is outside the 1 random rooms", e.Message);
+    }
+}
