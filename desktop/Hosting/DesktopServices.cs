@@ -10,13 +10,14 @@ public static class DesktopServices
 {
     private static SoundManager? sound;
 
-    public static void Install(World world, List<IFrameDrawer> drawers)
+    public static void Install(World world, List<IFrameDrawer> drawers, bool showFrameRate)
     {
         var content = world.Service<ContentLibrary>();
         sound = new SoundManager(world, RaylibSoundBackend.Create(world.Log, () => world.Time.UnscaledTime), content.PathOf);
         world.SetService(sound);
-        drawers.Add(new UIDrawer(world));
-        drawers.Add(new FrameRateOverlay());
+        var ui = new UIDrawer(world);
+        drawers.Add(ui);
+        drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
     }
 
     public static void Shutdown()

@@ -36,7 +36,7 @@ public static class WindowRun
             var boot = HeadlessRun.ToBoot(options);
             if (options.Gallery)
                 boot.Scene = GameBoot.EmptyScene;
-            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers));
+            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == GameBoot.DefaultScene));
             if (options.Gallery)
                 Upright.Desktop.Gallery.GalleryScene.Build(world);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
@@ -129,6 +129,8 @@ public static class WindowRun
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
+        // Draws still waiting in the batch must reach the framebuffer before it is read.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

@@ -157,11 +157,12 @@ public sealed class World
         componentDestroyQueue.Add(component);
     }
 
-    /// <summary>Keeps the object (a top-level one) when another scene is loaded.</summary>
+    /// <summary>Keeps the object when another scene is loaded; an object inside the scene moves to the top first.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
-        var top = go.Transform.Root.GameObject;
-        top.SurvivesSceneLoad = true;
+        if (go.Transform.Parent is not null)
+            go.Transform.SetParent(null, keepWorld: true);
+        go.SurvivesSceneLoad = true;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class

@@ -49,7 +49,6 @@ internal sealed class BodyEntry
 
     // Component settings as last handed to the solver.
     public bool AppliedKinematic;
-    public bool AppliedGravity;
     public bool AppliedContinuous;
     public float AppliedDrag = float.NaN;
     public float AppliedAngularDrag = float.NaN;

@@ -106,8 +106,10 @@ internal sealed class ContactReporter
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint valid = cd.UsageMask & ContactData.MaskContactAll;
-            if (valid == 0)
+            // Bits 0–3: contacts valid now; bits 4–7: contacts the solver used in this step.
+            uint valid = cd.UsageMask & 0xFu;
+            uint solved = (cd.UsageMask >> 4) & 0xFu;
+            if ((valid | solved) == 0)
                 continue;
             if (!physics.TryGetShape(cd.Key.Key1, out var s1) || !physics.TryGetShape(cd.Key.Key2, out var s2))
                 continue;
@@ -119,23 +121,27 @@ internal sealed class ContactReporter
                 (body1, body2, s1, s2) = (body2, body1, s2, s1);
 
             int count = 0;
-            float deepest = float.NegativeInfinity;
             JVector normal = default;
             for (int k = 0; k < 4; k++)
             {
-                if ((valid & (1u << k)) == 0)
+                bool isValid = (valid & (1u << k)) != 0;
+                if (!isValid && (solved & (1u << k)) == 0)
                     continue;
                 var c = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
                 var p1 = body1.Position + c.RelativePosition1;
                 var p2 = body2.Position + c.RelativePosition2;
                 float depth = JVector.Dot(p1 - p2, c.Normal);
+                // A valid point touches when it is close enough; a predicted one that broke counts only if it
+                // pushed (a fast body stopped a hair short of the surface has still hit it).
+                bool touches = isValid ? depth >= -PhysicsWorld.TouchSlop : c.Impulse > 0f;
+                if (!touches)
+                    continue;
                 normal = c.Normal;
                 points[count] = PhysicsMath.ToV((p1 + p2) * 0.5f);
                 depths[count] = depth;
                 count++;
-                deepest = MathF.Max(deepest, depth);
             }
-            if (count == 0 || deepest < -PhysicsWorld.TouchSlop)
+            if (count == 0)
                 continue;
 
             var key = KeyOf(s1.Collider, s2.Collider);
@@ -167,8 +173,19 @@ internal sealed class ContactReporter
 
         foreach (var pair in touching)
         {
-            if (!nextTouchingKeys.ContainsKey(KeyOf(pair.A, pair.B)))
-                reports.Add(new Report(Kind.CollisionExit, pair, NoPoints, NoPoints));
+            var key = KeyOf(pair.A, pair.B);
+            if (nextTouchingKeys.ContainsKey(key))
+                continue;
+            // The solver drops a resting contact now and then for a step; a pair still within a hair's
+            // breadth of each other has not come apart.
+            if (StillTogether(pair))
+            {
+                pair.Refresh();
+                nextTouchingKeys.Add(key, pair);
+                nextTouching.Add(pair);
+                continue;
+            }
+            reports.Add(new Report(Kind.CollisionExit, pair, NoPoints, NoPoints));
         }
         Swap(touching, nextTouching, touchingKeys, nextTouchingKeys);
     }
@@ -232,6 +249,23 @@ internal sealed class ContactReporter
                 reports.Add(new Report(Kind.TriggerExit, pair, NoPoints, NoPoints));
         }
         Swap(overlapping, nextOverlapping, overlappingKeys, nextOverlappingKeys);
+    }
+
+    private bool StillTogether(Pair pair)
+    {
+        var a = pair.A.shape;
+        var b = pair.B.shape;
+        if (a is null || b is null || a.RigidBody is not { } bodyA || b.RigidBody is not { } bodyB || bodyA == bodyB)
+            return false;
+        if (!physics.MayCollide(a, b) || (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic))
+            return false;
+        var orientationA = bodyA.Orientation;
+        var orientationB = bodyB.Orientation;
+        var positionA = bodyA.Position;
+        var positionB = bodyB.Position;
+        if (!NarrowPhase.Distance(a, b, orientationA, orientationB, positionA, positionB, out _, out _, out _, out float distance))
+            return true;
+        return distance <= PhysicsWorld.ReleaseDistance;
     }
 
     private static bool Overlaps(ColliderShape a, RigidBody bodyA, ColliderShape b, RigidBody bodyB)

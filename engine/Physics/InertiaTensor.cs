@@ -121,23 +121,21 @@ internal readonly struct InertiaTensor
     /// <summary>I⁻¹ v, for turning a torque impulse into a change of spin.</summary>
     public Vector3 SolveFor(Vector3 v)
     {
-        var a = ToArray();
-        double det = a[0, 0] * (a[1, 1] * a[2, 2] - a[1, 2] * a[2, 1])
-                   - a[0, 1] * (a[1, 0] * a[2, 2] - a[1, 2] * a[2, 0])
-                   + a[0, 2] * (a[1, 0] * a[2, 1] - a[1, 1] * a[2, 0]);
+        // Cofactors of the symmetric matrix; no allocation, this runs for every torque.
+        double c00 = Yy * Zz - Yz * Yz;
+        double c01 = Xz * Yz - Xy * Zz;
+        double c02 = Xy * Yz - Xz * Yy;
+        double det = Xx * c00 + Xy * c01 + Xz * c02;
         if (Math.Abs(det) < 1e-30)
             return Vector3.Zero;
+        double c11 = Xx * Zz - Xz * Xz;
+        double c12 = Xz * Xy - Xx * Yz;
+        double c22 = Xx * Yy - Xy * Xy;
         double inv = 1 / det;
-        double i00 = (a[1, 1] * a[2, 2] - a[1, 2] * a[2, 1]) * inv;
-        double i01 = (a[0, 2] * a[2, 1] - a[0, 1] * a[2, 2]) * inv;
-        double i02 = (a[0, 1] * a[1, 2] - a[0, 2] * a[1, 1]) * inv;
-        double i11 = (a[0, 0] * a[2, 2] - a[0, 2] * a[2, 0]) * inv;
-        double i12 = (a[0, 2] * a[1, 0] - a[0, 0] * a[1, 2]) * inv;
-        double i22 = (a[0, 0] * a[1, 1] - a[0, 1] * a[1, 0]) * inv;
         return new Vector3(
-            (float)(i00 * v.X + i01 * v.Y + i02 * v.Z),
-            (float)(i01 * v.X + i11 * v.Y + i12 * v.Z),
-            (float)(i02 * v.X + i12 * v.Y + i22 * v.Z));
+            (float)((c00 * v.X + c01 * v.Y + c02 * v.Z) * inv),
+            (float)((c01 * v.X + c11 * v.Y + c12 * v.Z) * inv),
+            (float)((c02 * v.X + c12 * v.Y + c22 * v.Z) * inv));
     }
 
     private double[,] ToArray() => new double[3, 3] { { Xx, Xy, Xz }, { Xy, Yy, Yz }, { Xz, Yz, Zz } };

@@ -22,6 +22,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Speculative contacts further apart than this are not touching yet.</summary>
     internal const float TouchSlop = 0.005f;
 
+    /// <summary>A pair that touched counts as touching until its shapes are further apart than this.</summary>
+    internal const float ReleaseDistance = 0.02f;
+
     /// <summary>Teleports shorter than this keep the body's contacts (a carried body stays steady on its carrier).</summary>
     internal const float SmallTeleport = 0.1f;
 
@@ -43,6 +46,7 @@ public sealed class PhysicsWorld : IDisposable
     private bool writeOrderDirty = true;
     private bool disposed;
     private float stepLength = 1f / 60f;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
 
     private PhysicsWorld(World world)
     {
@@ -53,7 +57,11 @@ public sealed class PhysicsWorld : IDisposable
             AllowDeactivation = false,
             // Close the whole predicted gap in one step, so a fast body lands in the step it arrives.
             CcdRelaxationFactor = 1f,
-            SolveMode = SolveMode.Regular,
+            // Contacts are solved in a fixed order, so a replay of the same inputs gives the same run.
+            SolveMode = SolveMode.Deterministic,
+            // Gravity is added with the other forces before each step: the solver's own would act one step late
+            // and be dropped whenever a body turns from kinematic to dynamic.
+            Gravity = JVector.Zero,
         };
         jitter.BroadPhaseFilter = new CollisionFilter(this);
         jitter.PostSubStep += _ => ClampSpins();
@@ -91,11 +99,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Acceleration of bodies that use gravity, units per second squared.</summary>
     public Vector3 Gravity
     {
-        get => PhysicsMath.ToV(jitter.Gravity);
+        get => gravity;
         set
         {
             if (PhysicsMath.IsFinite(value))
-                jitter.Gravity = PhysicsMath.ToJ(value);
+                gravity = value;
         }
     }
 
@@ -199,7 +207,8 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         SyncTransforms();
         var dir = direction / length;
-        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        // The reach includes its end point: a surface exactly maxDistance away is hit.
+        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : MathF.BitIncrement(maxDistance);
         bool Pre(IDynamicTreeProxy proxy) =>
             proxy is ColliderShape s && (hitTriggers || !s.IsTrigger) && (uint)s.Collider.GameObject.Layer < 32u
             && (layerMask & (1 << s.Collider.GameObject.Layer)) != 0;
@@ -558,11 +567,8 @@ public sealed class PhysicsWorld : IDisposable
             body.AllowedMotion = kinematic ? MotionAxes.All : ToAxes(rb.constraints);
             e.AppliedConstraints = rb.constraints;
         }
-        if (force || rb.useGravity != e.AppliedGravity)
-        {
-            body.AffectedByGravity = rb.useGravity;
-            e.AppliedGravity = rb.useGravity;
-        }
+        if (force)
+            body.AffectedByGravity = false;
         if (force || rb.continuous != e.AppliedContinuous)
         {
             body.EnableCcd = rb.continuous;
@@ -579,13 +585,12 @@ public sealed class PhysicsWorld : IDisposable
             ApplyMass(e);
     }
 
-    /// <summary>Drag per second as the fraction of speed lost in one step (never more than all of it).</summary>
+    /// <summary>Drag per second as the fraction of speed lost in one step, so speed falls as e^(−drag·t) whatever the step.</summary>
     private float DampingPerStep(float drag)
     {
         if (!float.IsFinite(drag) || drag <= 0f)
             return 0f;
-        float k = drag * stepLength;
-        return Math.Clamp(k / (1f + k), 0f, 1f);
+        return Math.Clamp(1f - MathF.Exp(-drag * stepLength), 0f, 1f);
     }
 
     private static MotionAxes ToAxes(RigidbodyConstraints c)
@@ -613,8 +618,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Puts the body's origin at a pose. Short moves keep the contact cache, so a body carried along by its parent stays steady.</summary>
     internal void Teleport(BodyEntry e, Vector3 originPosition, Quaternion originRotation)
     {
-        if (!PhysicsMath.IsFinite(originPosition))
+        if (!PhysicsMath.IsFinite(originPosition) || !PhysicsMath.IsUsable(originRotation))
             return;
+        originRotation = Quaternion.Normalize(originRotation);
         var body = e.Body;
         var target = originPosition + Vector3.Transform(e.CenterOfMass, originRotation);
         var now = PhysicsMath.ToV(body.Position);
@@ -624,6 +630,12 @@ public sealed class PhysicsWorld : IDisposable
         if (sameRotation && !e.IsStatic && Vector3.Distance(now, target) < SmallTeleport)
         {
             body.Data.Position = PhysicsMath.ToJ(target);
+            // Ray casts and trigger tests before the next step look at the bounds; move them along.
+            foreach (var shape in body.Shapes)
+            {
+                shape.UpdateWorldBoundingBox(0f);
+                jitter.DynamicTree.Update(shape);
+            }
             return;
         }
         if (!sameRotation)
@@ -734,15 +746,38 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (rb.movePosition is not null || rb.moveRotation is not null)
                     Teleport(e, rb.movePosition ?? OriginPosition(e), rb.moveRotation ?? OriginRotation(e));
-                if (rb.pendingVelocityChange != Vector3.Zero)
-                    body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + rb.pendingVelocityChange);
-                var spin = PhysicsMath.ToV(body.AngularVelocity) + rb.pendingSpinChange;
+                // Collected changes go in as the solver's per-substep velocity change rather than as a new velocity:
+                // a velocity written before the step would make resting bodies look like they are arriving fast,
+                // and the continuous pass would then hold them a few millimetres above what they stand on.
+                var change = rb.pendingVelocityChange;
+                if (rb.useGravity)
+                    change += gravity * dt;
+                var spinChange = rb.pendingSpinChange;
+                Mask(rb.constraints, ref change, ref spinChange);
+                var spin = PhysicsMath.ToV(body.AngularVelocity);
                 var capped = PhysicsMath.ClampLength(spin, MathF.Abs(rb.maxAngularVelocity));
-                if (rb.pendingSpinChange != Vector3.Zero || capped != spin)
+                if (capped != spin)
                     body.AngularVelocity = PhysicsMath.ToJ(capped);
+                int substeps = jitter.SubstepCount;
+                ref var data = ref body.Data;
+                data.DeltaVelocity = PhysicsMath.ToJ(change / substeps);
+                data.DeltaAngularVelocity = PhysicsMath.ToJ(spinChange / substeps);
             }
             rb.ClearPending();
         }
+    }
+
+    /// <summary>Drops the parts of a velocity change along frozen axes.</summary>
+    private static void Mask(RigidbodyConstraints c, ref Vector3 linear, ref Vector3 angular)
+    {
+        if (c == RigidbodyConstraints.None)
+            return;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) linear.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) linear.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) linear.Z = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) angular.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) angular.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) angular.Z = 0f;
     }
 
     /// <summary>Keeps every dynamic body under its spin limit inside the step, not only at its ends.</summary>

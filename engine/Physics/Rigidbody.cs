@@ -62,10 +62,12 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            if (!PhysicsMath.IsFinite(value))
+                return;
             var e = Sync();
             if (e is null)
                 storedVelocity = value;
-            else if (!isKinematic && PhysicsMath.IsFinite(value))
+            else if (!isKinematic)
                 e.Body.Velocity = PhysicsMath.ToJ(value);
         }
     }
@@ -80,10 +82,12 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            if (!PhysicsMath.IsFinite(value))
+                return;
             var e = Sync();
             if (e is null)
                 storedAngularVelocity = value;
-            else if (!isKinematic && PhysicsMath.IsFinite(value))
+            else if (!isKinematic)
                 e.Body.AngularVelocity = PhysicsMath.ToJ(value);
         }
     }
@@ -98,6 +102,8 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            if (!PhysicsMath.IsFinite(value))
+                return;
             var e = Sync();
             if (e is null)
                 Transform.Position = value;
@@ -116,6 +122,8 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            if (!PhysicsMath.IsUsable(value))
+                return;
             var e = Sync();
             if (e is null)
                 Transform.Rotation = value;
@@ -176,6 +184,8 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            if (!PhysicsMath.IsUsable(value))
+                return;
             var e = Sync();
             if (!customInertia)
             {
@@ -265,7 +275,7 @@ public sealed class Rigidbody : Component
     /// <summary>A physics move of the rotation, like <see cref="MovePosition"/>.</summary>
     public void MoveRotation(Quaternion target)
     {
-        if (float.IsFinite(target.X) && float.IsFinite(target.Y) && float.IsFinite(target.Z) && float.IsFinite(target.W) && target.LengthSquared() > 1e-12f)
+        if (PhysicsMath.IsUsable(target))
             moveRotation = Quaternion.Normalize(target);
     }
 

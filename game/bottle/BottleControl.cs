@@ -62,6 +62,7 @@ public sealed class BottleControl : Component
     private float startX;
     private int lastKickFrame;
     private int lastCollideFrame;
+    private int lastPlaceFrame = int.MinValue / 2;
     private BottleStatus currentStatus;
     private StateMachine<State> fsm = null!;
     private Subject<BottleStatus> subjBottleStatus = null!;
@@ -224,6 +225,9 @@ public sealed class BottleControl : Component
         }
         if (Math.Abs(frame - lastKickFrame) < 3)
             return;
+        // Settling onto the surface it was just placed on is no landing either, on any level.
+        if (!isInAir && Math.Abs(frame - lastPlaceFrame) < 3)
+            return;
         if (collision.ContactCount == 0)
             return;
         var n = collision.GetContact(0).Normal;
@@ -304,6 +308,7 @@ public sealed class BottleControl : Component
         TotalLanded = 0;
         jumps = 0;
         isInAir = false;
+        lastPlaceFrame = Time.FrameCount;
         fsm.ChangeState(State.Grounded);
         currentStatus.travelledDistance = 0f;
         UpdateStatus();

@@ -4,13 +4,21 @@ using Xunit;
 
 namespace Upright.Tests.Desktop;
 
-public class ProgramTests
+public sealed class ProgramTests : IDisposable
 {
-    private static string TempDir()
+    private readonly List<TempFolder> folders = new();
+
+    private string TempDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "upright-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        var folder = new TempFolder();
+        folders.Add(folder);
+        return folder.Path;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in folders)
+            f.Dispose();
     }
 
     [Theory]

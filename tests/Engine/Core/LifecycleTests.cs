@@ -180,7 +180,8 @@ public class LifecycleTests
     public void Scene_load_keeps_objects_marked_to_survive()
     {
         var (world, host) = NewWorld();
-        var keep = world.CreateObject("keep");
+        var holder = world.CreateObject("holder");
+        var keep = world.CreateObject("keep", holder.Transform);
         world.DontDestroyOnLoad(keep);
         world.CreateObject("drop");
         var scene = new GameObject("Scene");

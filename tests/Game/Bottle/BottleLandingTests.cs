@@ -157,4 +157,14 @@ public class BottleLandingTests
         Assert.Null(rig.Bottle.Transform.Parent);
         Assert.Equal(0f, rig.Bottle.CurrentStatus.travelledDistance);
     }
+
+    [Fact]
+    public void Settling_onto_the_table_it_was_placed_on_is_no_landing_on_a_later_level_either()
+    {
+        var rig = Rig();
+        rig.Host.Step(300);
+        rig.Bottle.SpawnAtPosition(new Vector3(2.4f, 1f, 0f));
+        rig.Host.Step(20);
+        Assert.Equal(0, rig.Bottle.TotalLanded);
+    }
 }

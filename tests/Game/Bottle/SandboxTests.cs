@@ -6,11 +6,19 @@ using Xunit;
 
 namespace Upright.Tests.Game.Bottle;
 
-public class SandboxTests
+public sealed class SandboxTests : IDisposable
 {
-    private static (HeadlessHost host, BottleControl bottle) Boot()
+    private readonly List<TempFolder> folders = new();
+
+    public void Dispose()
     {
-        var data = Path.Combine(Path.GetTempPath(), "upright-sandbox-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in folders)
+            f.Dispose();
+    }
+
+    private (HeadlessHost host, BottleControl bottle) Boot()
+    {
+        var data = Temp();
         var world = GameBoot.Boot(new BootOptions { DataDir = data, Scene = "scenes/sandbox", Seed = 3, LogToConsole = false });
         var host = new HeadlessHost(world);
         host.Step(5);
@@ -73,5 +81,10 @@ public class SandboxTests
         Assert.Equal(first.Stdout.Trim().Split('\n')[^1], second.Stdout.Trim().Split('\n')[^1]);
     }
 
-    private static string Temp() => Path.Combine(Path.GetTempPath(), "upright-run-" + Guid.NewGuid().ToString("N"));
+    private string Temp()
+    {
+        var folder = new TempFolder();
+        folders.Add(folder);
+        return folder.Path;
+    }
 }

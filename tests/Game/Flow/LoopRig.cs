@@ -1,0 +1,127 @@
+using System.Numerics;
+using Upright.Engine.Audio;
+using Upright.Engine.Content;
+using Upright.Engine.Diagnostics;
+using Upright.Engine.Hosting;
+using Upright.Engine.Physics;
+using Upright.Engine.Platform;
+using Upright.Engine.Reactive;
+using Upright.Engine.Storage;
+using Upright.Engine.Tweening;
+using Upright.Game.Bottle;
+using Upright.Game.Camera;
+using Upright.Game.Data;
+using Upright.Game.Flow;
+using Upright.Game.World;
+using Upright.Tests.Game.World;
+using EngineWorld = Upright.Engine.Core.World;
+
+namespace Upright.Tests.Game.Flow;
+
+/// <summary>
+/// The game loop headless: the test scene of a <see cref="LevelContent"/> folder loaded
+/// into a world with physics and a recording sound output, at a chosen saved level.
+/// The first frame has not run yet when the rig is made; the rig owns the content folder.
+/// </summary>
+public sealed class LoopRig : IDisposable
+{
+    private readonly ContentLibrary? previousContent;
+    private readonly ReactiveTime reactive;
+
+    public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920)
+    {
+        Content = content ?? new LevelContent();
+        Log = new Log();
+        App.Log = Log;
+        App.Prefs = PrefsStore.InMemory(Log);
+        GameData.ResetInstanceForTests();
+        GameData.Instance.CurrentLevel = level;
+        previousContent = App.Content;
+        App.Content = Content.Library;
+        FlowSeams.AdTimer = null;
+        FlowSeams.Title = null;
+
+        World = new EngineWorld(Log, seed: 3) { RethrowExceptions = true };
+        World.Screen.SetSize(width, height);
+        Host = new HeadlessHost(World);
+        reactive = ReactiveTime.Install(World);
+        Physics = PhysicsWorld.Install(World);
+        Tweener.Install(World);
+        Backend = new RecordingBackend(() => World.Time.UnscaledTime);
+        Sounds = new SoundManager(World, Backend, Content.Library.PathOf);
+        World.LoadScene(Content.Library.LoadTemplate("scenes/loop_test"));
+    }
+
+    public LevelContent Content { get; }
+
+    public Log Log { get; }
+
+    public EngineWorld World { get; }
+
+    public HeadlessHost Host { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RecordingBackend Backend { get; }
+
+    public SoundManager Sounds { get; }
+
+    public GameManager Manager => GameManager.Instance!;
+
+    public GamePlayControl GamePlay => GamePlayControl.Instance!;
+
+    public WorldControl Builder => WorldControl.Instance!;
+
+    public BottleControl Bottle => BottleControl.Instance!;
+
+    public CameraFollow Camera => CameraFollow.Instance!;
+
+    public GameData Data => GameData.Instance;
+
+    public Vector3 BottlePosition => Bottle.Transform.Position;
+
+    /// <summary>Runs the first frame: the main menu builds the saved level and places the bottle.</summary>
+    public LoopRig Started()
+    {
+        Host.Step();
+        return this;
+    }
+
+    /// <summary>A press anywhere on the screen, handled in the next frame.</summary>
+    public void Tap()
+    {
+        Host.Tap();
+        Host.Step();
+    }
+
+    /// <summary>Crashes the bottle at once, as touching the floor does.</summary>
+    public void Crash()
+    {
+        var floor = World.Find("LoopTest/Floor")!;
+        Bottle.OnContact(new Collision(floor.GetComponent<BoxCollider>()!, Array.Empty<ContactPoint>()));
+    }
+
+    /// <summary>Lands the bottle <paramref name="count"/> times (a contact from straight below, frames apart).</summary>
+    public void Land(int count)
+    {
+        var table = Builder.Rooms[1].GetComponentInChildren<BoxCollider>()!;
+        for (int i = 0; i < count; i++)
+        {
+            Host.Step(4);
+            Bottle.OnContact(new Collision(table, new[] { new ContactPoint(BottlePosition, Vector3.UnitY, 0f) }));
+        }
+    }
+
+    public void Dispose()
+    {
+        // An empty scene destroys every object, which lets the singletons go.
+        World.LoadScene(new Upright.Engine.Core.GameObject("Empty"));
+        Sounds.Dispose();
+        Physics.Dispose();
+        reactive.Dispose();
+        FlowSeams.AdTimer = null;
+        FlowSeams.Title = null;
+        App.Content = previousContent;
+        Content.Dispose();
+    }
+}

@@ -1,0 +1,14 @@
+namespace Upright.Tests.Game.World;
+
+/// <summary>One room template: its length along x, marker x positions from its root, a table top at y = 0 to stand on.</summary>
+public sealed record RoomSpec(
+    string Name,
+    float Length,
+    float? Spawn = 1f,
+    float? Finish = null,
+    float[]? Saves = null,
+    bool CanSpawn = true,
+    float StartX = 0f,
+    float SpawnY = 0f,
+    float SpawnZ = 0f,
+    bool SpawnActive = true);
