@@ -14,8 +14,11 @@ public sealed class AutoplayOptions
     /// <summary>Called on every run once it is judged, so worlds do not pile up; by default clears the scene and frees its physics.</summary>
     public Action<HeadlessHost>? Teardown { get; set; } = PlaytestWorld.Teardown;
 
-    /// <summary>Frames in a row the bottle must stand upright and still before a landing counts.</summary>
-    public int SettleFrames { get; set; } = 8;
+    /// <summary>
+    /// Frames in a row the bottle must stand upright and still before a landing counts; long
+    /// enough for a bottle left hanging over an edge to show that it is going over.
+    /// </summary>
+    public int SettleFrames { get; set; } = 20;
 
     /// <summary>
     /// Frames to wait after a settled landing before the next tap. The first is tried first;
@@ -24,7 +27,7 @@ public sealed class AutoplayOptions
     public int[] Waits { get; set; } = [0, 45];
 
     /// <summary>Frames between the two taps of a double jump; every one is tried after the single tap.</summary>
-    public int[] SecondTapDelays { get; set; } = Enumerable.Range(3, 46).ToArray();
+    public int[] SecondTapDelays { get; set; } = Enumerable.Range(6, 43).ToArray();
 
     /// <summary>A jump that has not settled this many frames after its last tap is given up.</summary>
     public int MaxFramesPerJump { get; set; } = 240;

@@ -14,7 +14,7 @@ public sealed class AutoplayRun
     /// <summary>Where the bottle stood at the end; meaningful when <see cref="Outcome"/> is Settled.</summary>
     public AutoplayLanding Last => Landings.Count > 0 ? Landings[^1] : default;
 
-    /// <summary>How far (world units, up to 0.3) the surface under a settled bottle reaches on both sides of it.</summary>
+    /// <summary>How far (world units, up to 0.3) the surface under a settled bottle reaches on both sides of it; −1 with nothing under its centre.</summary>
     public float Footing { get; init; }
 
     public override string ToString() => $"{Outcome} at frame {Frame}; landings {string.Join(" ", Landings)}";

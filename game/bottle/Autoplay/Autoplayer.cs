@@ -139,7 +139,10 @@ public static class Autoplayer
         return bottle.body is null || bottle.body.angularVelocity.Length() < 0.5f;
     }
 
-    /// <summary>How far the surface under the bottle reaches on both sides of its centre, by short rays down.</summary>
+    /// <summary>
+    /// How far the surface under the bottle reaches on both sides of its centre, by short rays
+    /// down; −1 when nothing is under the centre (the bottle is about to topple off an edge).
+    /// </summary>
     private static float Footing(HeadlessHost host, BottleControl bottle)
     {
         var physics = host.World.GetService<PhysicsWorld>();
@@ -157,7 +160,7 @@ public static class Autoplayer
                 return reach;
             }
         }
-        return 0f;
+        return -1f;
     }
 
     private static RaycastHit? Under(PhysicsWorld physics, Vector3 point)
@@ -221,22 +224,24 @@ public static class Autoplayer
                     var tried = new List<int>(taps);
                     tried.AddRange(candidate);
                     var run = Simulate(tried, here.Last);
-                    if (run.Outcome == AutoplayOutcome.Won)
-                        return (tried, run);
-                    if (run.Outcome == AutoplayOutcome.Settled && run.Last.X > here.Last.X + options.MinProgress)
+                    bool forward = run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress;
+                    if (run.Outcome == AutoplayOutcome.Won || forward)
                         onward.Add((tried, run, order));
                     order++;
                 }
 
-                // Earliest landing with sound footing first; then the rest, best footing first.
+                // Earliest landing with sound footing first (a win stands at its goal, so it is sound);
+                // then the rest, best footing first. A win is taken when it comes up.
                 var ranked = onward
-                    .OrderBy(o => o.run.Footing >= SafeFooting ? 0 : 1)
-                    .ThenBy(o => o.run.Footing >= SafeFooting ? o.run.Frame : -o.run.Footing)
+                    .OrderBy(o => IsSound(o.run) ? 0 : 1)
+                    .ThenBy(o => IsSound(o.run) ? o.run.Frame : -o.run.Footing)
                     .ThenBy(o => o.run.Frame)
                     .ThenBy(o => o.order)
-                    .DistinctBy(o => Spot(o.run.Last));
+                    .DistinctBy(o => o.run.Outcome == AutoplayOutcome.Won ? (int.MinValue, o.order) : Spot(o.run.Last));
                 foreach (var (next, run, _) in ranked)
                 {
+                    if (run.Outcome == AutoplayOutcome.Won)
+                        return (next, run);
                     if (Explore(next, run) is { } win)
                         return win;
                     if (stop is not null)
@@ -245,6 +250,8 @@ public static class Autoplayer
             }
             return null;
         }
+
+        private static bool IsSound(AutoplayRun run) => run.Outcome == AutoplayOutcome.Won || run.Footing >= SafeFooting;
 
         private IEnumerable<int[]> Candidates(int first)
         {

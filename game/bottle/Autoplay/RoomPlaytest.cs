@@ -58,7 +58,7 @@ public sealed class RoomPlaytest
     public float EndMargin { get; set; } = 2.2f;
 
     /// <summary>Frames in a row the bottle must stand at the goal.</summary>
-    public int SettleFrames { get; set; } = 8;
+    public int SettleFrames { get; set; } = 20;
 
     /// <summary>The placed rooms of the last boot, in order along x.</summary>
     public List<RoomDef> PlacedRooms { get; } = new();
