@@ -54,6 +54,25 @@ public sealed class InputState
 
     public void AddScroll(float amount) => pendingScroll += amount;
 
+    /// <summary>
+    /// Takes pointer presses and releases of this frame away from everyone who reads input
+    /// later in the frame (an overlay drawn above the game handled them). <paramref name="match"/>
+    /// sees each event once, in order; without it every event is taken. Returns how many were taken.
+    /// </summary>
+    public int ConsumePointerEvents(Func<PointerEvent, bool>? match = null)
+    {
+        int kept = 0;
+        int before = pointerEvents.Count;
+        for (int i = 0; i < before; i++)
+        {
+            var e = pointerEvents[i];
+            if (match is not null && !match(e))
+                pointerEvents[kept++] = e;
+        }
+        pointerEvents.RemoveRange(kept, before - kept);
+        return before - kept;
+    }
+
     internal void Latch()
     {
         pressed.Clear();

@@ -1,0 +1,45 @@
+using Upright.Engine.Core;
+
+namespace Upright.Engine.Ads;
+
+/// <summary>
+/// One house advertisement: what it says, its colours and the picture drawn on it.
+/// Creatives come from the ad settings in the content; the overlay that draws them
+/// knows the icon names.
+/// </summary>
+public sealed class AdCreative
+{
+    /// <summary>Formats that may show this creative; empty means every format.</summary>
+    public List<AdKind> kinds = new();
+
+    public string title = "";
+
+    public string tagline = "";
+
+    /// <summary>Label of the call-to-action button.</summary>
+    public string action = "Play now";
+
+    /// <summary>Top and bottom of the background gradient.</summary>
+    public Color background = Color.Hex("#2a2f6b");
+
+    public Color backgroundEnd = Color.Hex("#141833");
+
+    /// <summary>Buttons, badges and the countdown ring.</summary>
+    public Color accent = Color.Hex("#ffc233");
+
+    /// <summary>Text drawn on the background.</summary>
+    public Color text = Color.White;
+
+    /// <summary>The picture: a name the overlay knows ("bottle", "jar", "camera", "rooms", "gems").</summary>
+    public string icon = "bottle";
+
+    /// <summary>Main colour of the picture (the bottle's body).</summary>
+    public Color iconColor = Color.Hex("#4fc3f7");
+
+    /// <summary>Second colour of the picture (cap, label, lens).</summary>
+    public Color iconDetail = Color.White;
+
+    public bool Serves(AdKind kind) => kinds.Count == 0 || kinds.Contains(kind);
+
+    public override string ToString() => title;
+}

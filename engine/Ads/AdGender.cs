@@ -1,0 +1,8 @@
+namespace Upright.Engine.Ads;
+
+public enum AdGender
+{
+    Unknown,
+    Male,
+    Female,
+}

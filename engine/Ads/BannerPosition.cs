@@ -1,0 +1,7 @@
+namespace Upright.Engine.Ads;
+
+public enum BannerPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using Upright.Engine.Ads;
+using Upright.Engine.Core;
+using Upright.Engine.Tweening;
+using Upright.Game.Data;
+
+namespace Upright.Game.Ads;
+
+/// <summary>
+/// The game's one ad component: it starts the ad service, puts the banner up and is
+/// the one way interstitials are asked for. It survives scene loads; the copy a
+/// reloaded scene brings removes itself. The direct requests are kept for tools
+/// and tests; the game's own flow does not make them.
+/// </summary>
+public sealed class AdMobController : Component
+{
+    public const string FailedToLoadLine = "HandleInterstitialFailedToLoad event received with message: ";
+    public const string RewardedLine = "HandleRewardBasedVideoRewarded event received for ";
+
+    public static AdMobController? instance;
+
+    private string bannerID = "";
+    private string interstitialID = "";
+    private SdkBanner? bannerView;
+    private SdkInterstitial? interstitial;
+
+    /// <summary>Raised when a rewarded video loaded through the direct requests pays out.</summary>
+    public event Action? Onreward;
+
+    /// <summary>Ad-unit identifier of the direct banner (from the ad settings, on the first frame).</summary>
+    public string BannerID => bannerID;
+
+    public string InterstitialID => interstitialID;
+
+    public SdkBanner? BannerView => bannerView;
+
+    public SdkInterstitial? Interstitial => interstitial;
+
+    private AdService Ads => AdService.Of(World);
+
+    protected override void Awake()
+    {
+        if (!IsRegisteredHere(instance))
+        {
+            instance = this;
+        }
+        else if (instance != this)
+        {
+            // The first one stays; this copy goes before it starts anything.
+            World.Destroy(GameObject);
+            return;
+        }
+
+        World.DontDestroyOnLoad(GameObject);
+        var ads = Ads;
+        ads.FollowConsent(() => GameData.Instance.AdvertisingConsent ? AdConsent.Personalised : AdConsent.NonPersonalised);
+        ads.Initialise();
+        ads.Sdk.RewardedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this)
+            return;
+        var settings = Ads.Settings;
+        bannerID = settings.bannerAdUnit;
+        interstitialID = settings.interstitialAdUnit;
+        Ads.ShowBanner(BannerPosition.Bottom, BannerKind.Smart);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this)
+            return;
+        instance = null;
+        if (World.GetService<AdService>() is { } ads)
+            ads.Sdk.RewardedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+    }
+
+    /// <summary>Asks for an interstitial; shown if one is ready, and nobody waits for it.</summary>
+    public void ShowInterstitial() => Ads.ShowInterstitial();
+
+    // Direct requests.
+
+    public void RequestBanner()
+    {
+        // A banner made earlier would stay on screen beside the new one.
+        bannerView?.Destroy();
+        bannerView = Ads.Sdk.CreateBanner(bannerID, AdSize.Banner, BannerPosition.Bottom);
+        bannerView.OnAdLoaded += HandleAdLoaded;
+        bannerView.OnAdFailedToLoad += HandleAdFailedToLoad;
+        bannerView.OnAdOpening += HandleAdOpened;
+        bannerView.OnAdClosed += HandleAdClosed;
+        bannerView.OnAdClosed += HandleAdDismissed;
+        bannerView.LoadAd(CreateAdRequest());
+    }
+
+    public void RequestInterstitial()
+    {
+        interstitial?.Destroy();
+        interstitial = Ads.Sdk.CreateInterstitial(interstitialID);
+        interstitial.OnAdLoaded += HandleInterstitialLoaded;
+        interstitial.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
+        interstitial.OnAdOpening += HandleInterstitialOpened;
+        interstitial.OnAdClosed += HandleInterstitialClosed;
+        interstitial.OnAdClosed += HandleInterstitialDismissed;
+        interstitial.LoadAd(CreateAdRequest());
+    }
+
+    public void ShowBanner() => bannerView?.Show();
+
+    public void HideBanner() => bannerView?.Hide();
+
+    /// <summary>The request both direct requests carry.</summary>
+    public static AdRequest CreateAdRequest()
+    {
+        var request = new AdRequest
+        {
+            Gender = AdGender.Male,
+            Birthday = new DateTime(1985, 1, 1),
+            TagForChildDirectedTreatment = false,
+        };
+        request.TestDevices.Add("SIMULATOR");
+        request.TestDevices.Add("0123456789ABCDEF0123456789ABCDEF");
+        request.Keywords.Add("game");
+        request.Extras["color_bg"] = "9B30FF";
+        return request;
+    }
+
+    // One left behind by a world that is gone (a test's, say) does not count.
+    private bool IsRegisteredHere(AdMobController? c) => c is not null && c.IsAlive && c.GameObject.World == GameObject.World;
+
+    // Direct banner handlers: the game does not react to the banner.
+
+    private void HandleAdLoaded()
+    {
+    }
+
+    private void HandleAdFailedToLoad(string message)
+    {
+    }
+
+    private void HandleAdOpened()
+    {
+    }
+
+    private void HandleAdClosed()
+    {
+    }
+
+    private void HandleAdDismissed()
+    {
+    }
+
+    // Direct interstitial handlers.
+
+    private void HandleInterstitialLoaded()
+    {
+    }
+
+    private void HandleInterstitialFailedToLoad(string message) => World.Log.Info(FailedToLoadLine + message);
+
+    private void HandleInterstitialOpened() => World.GetService<Tweener>()?.PauseAll();
+
+    private void HandleInterstitialClosed()
+    {
+    }
+
+    private void HandleInterstitialDismissed()
+    {
+        // The next interstitial loads while the game goes on.
+        World.GetService<Tweener>()?.ResumeAll();
+        RequestInterstitial();
+    }
+
+    private void HandleRewardBasedVideoRewarded(AdReward reward)
+    {
+        World.Log.Info(RewardedLine + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);
+        Onreward?.Invoke();
+    }
+}
