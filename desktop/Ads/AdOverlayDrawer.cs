@@ -24,6 +24,9 @@ public sealed class AdOverlayDrawer : IFrameDrawer
     private static readonly RColor Ink = new(28, 30, 40, 255);
     private static readonly RColor Muted = new(96, 102, 120, 255);
 
+    /// <summary>The pictures a creative may name; any other name draws the bottle.</summary>
+    public static readonly IReadOnlyList<string> Icons = ["bottle", "jar", "camera", "rooms", "gems"];
+
     private readonly RaylibFontCache fonts;
     private readonly bool ownFonts;
 

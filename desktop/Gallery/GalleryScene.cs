@@ -140,7 +140,7 @@ public sealed class GalleryScene
         wrap.lineSpacing = 1.2f;
         var narrow = Image(page, "Narrow", 700, y, 340, 96, SpriteShapes.RoundedRect, Panel);
         narrow.cornerRadius = 14;
-        var cut = Text(narrow.RectTransform!, "Cut", 0, 0, 0, 0, "Supercalifragilisticexpialidocious", 30, TextAlignment.MiddleCenter, Warm);
+        var cut = Text(narrow.RectTransform!, "Cut", 0, 0, 0, 0, "Uprightbottlechampionshipfinals", 30, TextAlignment.MiddleCenter, Warm);
         Fill(cut.RectTransform!, 12);
         y += 112;
 
@@ -166,6 +166,55 @@ public sealed class GalleryScene
         SectionTitle(page, "Paged list", y);
         y += 56;
         BuildScroller(page, y);
+        y += 282;
+
+        SectionTitle(page, "3D model", y);
+        y += 50;
+        BuildModelPreview(page, y);
+    }
+
+    /// <summary>A bottle turning on a camera that draws only the UI layer, shown through its render texture.</summary>
+    private void BuildModelPreview(UIRect page, float y)
+    {
+        var frame = Image(page, "ModelFrame", 40, y, 210, 210, SpriteShapes.RoundedRect, Panel);
+        frame.cornerRadius = 24;
+        var view = Node(frame.RectTransform!, "ModelView", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var modelView = view.GameObject.AddComponent<UIModelView>();
+        Text(page, "ModelNote", 280, y, 760, 210,
+            "A camera that draws only the UI layer renders this bottle into a texture, and the UI shows it like any picture.",
+            30, TextAlignment.MiddleLeft, Color.Hex("#d7e1ee"));
+
+        var stage = world.CreateObject("ModelStage");
+        stage.Transform.Position = new Vector3(500, 0, 0);
+        var cameraObject = world.CreateObject("ModelCamera", stage.Transform);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0.5f, -2.6f);
+        cameraObject.Transform.LocalEulerAngles = new Vector3(6, 0, 0);
+        var camera = cameraObject.AddComponent<Upright.Engine.Rendering.Camera>();
+        camera.fieldOfView = 34;
+        camera.cullingMask = 1 << Layers.UI;
+        camera.clearColor = Color.Hex("#2b3648");
+        camera.targetTexture = new Upright.Engine.Rendering.RenderTexture(256, 256);
+        modelView.source = camera;
+
+        var sun = world.CreateObject("ModelLight", stage.Transform);
+        sun.Transform.LocalEulerAngles = new Vector3(40, -30, 0);
+        sun.AddComponent<Upright.Engine.Rendering.Light>().type = Upright.Engine.Rendering.LightType.Directional;
+
+        if (Upright.Engine.Platform.App.Content is { } content && content.Exists("bottles/soda"))
+        {
+            var turntable = world.CreateObject("Turntable", stage.Transform);
+            turntable.AddComponent<Turntable>();
+            var bottle = world.Instantiate(content.LoadTemplate("bottles/soda"), turntable.Transform);
+            foreach (var t in bottle.Transform.Walk())
+                t.GameObject.Layer = Layers.UI;
+        }
+    }
+
+    /// <summary>Turns its object slowly about the vertical axis.</summary>
+    private sealed class Turntable : Component
+    {
+        protected override void Update() =>
+            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f * Time.DeltaTime);
     }
 
     private void BuildScroller(UIRect page, float y)

@@ -3,6 +3,7 @@ using Upright.Desktop.Audio;
 using Upright.Engine.Audio;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
+using Upright.Engine.Rendering;
 
 namespace Upright.Desktop.Hosting;
 
@@ -16,7 +17,16 @@ public static class DesktopServices
         var content = world.Service<ContentLibrary>();
         sound = new SoundManager(world, RaylibSoundBackend.Create(world.Log, () => world.Time.UnscaledTime), content.PathOf);
         world.SetService(sound);
+        var scene = new SceneDrawer(world);
+        drawers.Add(scene);
         var ui = new UIDrawer(world);
+        // Camera pictures and generated textures shown in the UI come from the scene renderer's GPU copies.
+        ui.Renderer.TextureResolver = texture => texture switch
+        {
+            RenderTexture rt => (scene.Renderer.GetTexture(rt), true),
+            Texture t => (scene.Renderer.GetTexture(t), false),
+            _ => null,
+        };
         drawers.Add(ui);
         drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
         // Ads cover everything the game draws, so they come last.

@@ -21,7 +21,12 @@ public sealed class UIModelView : UIGraphic
 
     public bool Flipped { get; set; }
 
-    public object? CurrentTexture => Texture ?? (source as IUITextureSource)?.UITexture;
+    public object? CurrentTexture => Texture ?? source switch
+    {
+        Rendering.Camera camera => camera.targetTexture,
+        IUITextureSource textured => textured.UITexture,
+        _ => null,
+    };
 
     protected override void Populate(UIDrawContext context)
     {

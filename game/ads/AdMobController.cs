@@ -46,14 +46,11 @@ public sealed class AdMobController : Component
         }
         else if (instance != this)
         {
-            // The first one stays. Marking this object to survive would keep the
-            // scene it came with, so it goes before doing anything else.
+            // The first one stays; this copy goes before it starts anything.
             World.Destroy(GameObject);
             return;
         }
 
-        if (Transform.Parent is not null)
-            World.Log.Warning($"[AdMobController] {GameObject.Path} is not a top-level object: the whole tree under {Transform.Root.GameObject.Name} survives scene loads");
         World.DontDestroyOnLoad(GameObject);
         var ads = Ads;
         ads.FollowConsent(() => GameData.Instance.AdvertisingConsent ? AdConsent.Personalised : AdConsent.NonPersonalised);

@@ -9,7 +9,7 @@ namespace Upright.Game.Ads;
 /// more away, asks for an interstitial. The absence is measured in real time since
 /// launch, which the time scale does not touch and which runs on in the background.
 /// </summary>
-public sealed class AdsController : Component
+public sealed class AdsController : Component, IPlayTimer
 {
     /// <summary>Shortest absence, in real seconds, that earns a return interstitial.</summary>
     public const float ReturnInterstitialAbsence = 60f;
@@ -25,12 +25,19 @@ public sealed class AdsController : Component
 
     public bool TimerEnabled => timerEnabled;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // The game flow switches the counter on and off through this.
+        FlowSeams.AdTimer = this;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this)
             Instance = null;
+        if (FlowSeams.AdTimer == this)
+            FlowSeams.AdTimer = null;
     }
 
     protected override void Update()

@@ -73,7 +73,9 @@ public sealed class ProgramTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
         var image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        Assert.True(image.DistinctColours() > 50, "the screenshot looks blank");
+        // Below the frame-rate corner the lit, textured scene fills the window.
+        Assert.True(image.DistinctColours(0, 80, image.Width, image.Height - 80) > 500, "the scene looks blank");
+        Assert.True(image.DistinctColours(0, image.Height / 2, image.Width, image.Height / 2) > 200, "the floor is not drawn");
         var artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
         Directory.CreateDirectory(artefacts);
         File.Copy(shot, Path.Combine(artefacts, "testbed.png"), overwrite: true);

@@ -34,6 +34,21 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>Distinct colours inside a rectangle of the image.</summary>
+    public int DistinctColours(int x0, int y0, int width, int height, int cap = 4096)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < Math.Min(Height, y0 + height) && seen.Count < cap; y++)
+        {
+            for (int x = x0; x < Math.Min(Width, x0 + width); x++)
+            {
+                var (r, g, b, _) = Pixel(x, y);
+                seen.Add(r << 16 | g << 8 | b);
+            }
+        }
+        return seen.Count;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -6,6 +6,7 @@ using Upright.Engine.Ads;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Platform;
+using Upright.Game;
 
 namespace Upright.Tools.Ads;
 
@@ -18,7 +19,7 @@ public sealed class AdPreviewTool : ITool
 {
     private const string Usage =
         "usage: upright-tools ad-preview [--ad banner|interstitial|rewarded] [--at SECONDS] [--creative TEXT] " +
-        "[--banner smart|standard|adaptive] [--top] [--size WxH] [--screenshot FILE]";
+        "[--banner smart|standard|adaptive] [--top] [--size WxH] [--game] [--screenshot FILE]";
 
     public string Name => "ad-preview";
 
@@ -33,6 +34,7 @@ public sealed class AdPreviewTool : ITool
         var bannerPosition = BannerPosition.Bottom;
         int width = 540, height = 960;
         string? screenshot = null;
+        bool game = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -51,6 +53,7 @@ public sealed class AdPreviewTool : ITool
                         height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         break;
                     case "--screenshot": screenshot = Next(); break;
+                    case "--game": game = true; break;
                     case "-h" or "--help":
                         Console.WriteLine(Usage);
                         return 0;
@@ -76,12 +79,30 @@ public sealed class AdPreviewTool : ITool
             return 1;
         }
 
-        var world = new World(seed: 1);
-        world.Log.ToConsole = true;
-        world.Screen.SetSize(width, height);
-        var content = new ContentLibrary(ContentLibrary.FindRoot());
-        App.Content = content;
-        world.SetService(content);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, "Upright ad preview");
+        Raylib.SetTargetFPS(60);
+        var drawers = new List<IFrameDrawer>();
+        string? scratch = null;
+        World world;
+        if (game)
+        {
+            // The real boot and the window's own drawers, on a scratch data folder: the ads are drawn where the game puts them.
+            scratch = Path.Combine(Path.GetTempPath(), "upright-ad-preview-" + Guid.NewGuid().ToString("N"));
+            world = GameBoot.Boot(new BootOptions { DataDir = scratch, Width = width, Height = height, Seed = 1 },
+                w => DesktopServices.Install(w, drawers, showFrameRate: false));
+        }
+        else
+        {
+            world = new World(seed: 1);
+            world.Log.ToConsole = true;
+            world.Screen.SetSize(width, height);
+            var content = new ContentLibrary(ContentLibrary.FindRoot());
+            App.Content = content;
+            world.SetService(content);
+            drawers.Add(new AdOverlayDrawer());
+        }
         var ads = AdService.Of(world);
         var settings = ads.Settings;
         settings.loadDelay = 0f;
@@ -97,11 +118,6 @@ public sealed class AdPreviewTool : ITool
         ads.Initialise();
         ads.ShowBanner(bannerPosition, bannerKind);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, "Upright ad preview");
-        Raylib.SetTargetFPS(60);
-        var drawer = new AdOverlayDrawer();
         try
         {
             const float Step = 1f / 60f;
@@ -125,14 +141,12 @@ public sealed class AdPreviewTool : ITool
                 {
                     world.Frame(Step);
                     Raylib.BeginDrawing();
-                    DrawGameStandIn(world);
-                    drawer.Draw(world);
+                    DrawAll(world, drawers, game);
                     Raylib.EndDrawing();
                 }
                 world.Frame(Step);
                 Raylib.BeginDrawing();
-                DrawGameStandIn(world);
-                drawer.Draw(world);
+                DrawAll(world, drawers, game);
                 Rlgl.DrawRenderBatchActive();
                 var full = Path.GetFullPath(screenshot);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -154,17 +168,32 @@ public sealed class AdPreviewTool : ITool
                     world.Input.PointerUp(mouse);
                 world.Frame(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
-                DrawGameStandIn(world);
-                drawer.Draw(world);
+                DrawAll(world, drawers, game);
                 Raylib.EndDrawing();
             }
             return 0;
         }
         finally
         {
-            drawer.Dispose();
+            foreach (var d in drawers)
+                d.Dispose();
+            if (game)
+                DesktopServices.Shutdown();
+            world.Log.CloseFile();
             Raylib.CloseWindow();
+            if (scratch is not null && Directory.Exists(scratch))
+                Directory.Delete(scratch, recursive: true);
         }
+    }
+
+    private static void DrawAll(World world, List<IFrameDrawer> drawers, bool game)
+    {
+        if (game)
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+        else
+            DrawGameStandIn(world);
+        foreach (var d in drawers)
+            d.Draw(world);
     }
 
     /// <summary>A plain room and a bottle behind the ads, so the dimming and the banner's edge read as they will in play.</summary>

@@ -24,6 +24,9 @@ public class AdMobControllerTests
 
         Assert.Same(first, AdMobController.instance);
         Assert.True(first!.IsAlive);
+        // Only the ad object outlives the loads, not the scene it came in.
+        Assert.Null(first.Transform.Parent);
+        Assert.Single(rig.World.Roots, r => r.Name == "Scene");
         Assert.Single(rig.World.FindObjectsOfType<AdMobController>());
         // The watcher lives with the scene: each load brings a new one.
         Assert.NotSame(firstWatch, AdsController.Instance);

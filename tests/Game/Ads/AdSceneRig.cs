@@ -49,13 +49,13 @@ internal sealed class AdSceneRig : IDisposable
                 }
                 """));
         ContentLibrary.RegisterAssembly(typeof(AdMobController).Assembly);
-        World = new World(seed: 5) { RethrowExceptions = true };
+        World = new Upright.Engine.Core.World(seed: 5) { RethrowExceptions = true };
         World.SetService(content.Library);
         Tweener.Install(World);
         Host = new HeadlessHost(World, Frame);
     }
 
-    public World World { get; }
+    public Upright.Engine.Core.World World { get; }
 
     public HeadlessHost Host { get; }
 

@@ -84,6 +84,7 @@ public class AdsControllerTests
         using var rig = new AdSceneRig();
         rig.LoadScene();
         var watch = AdsController.Instance!;
+        Assert.Same(watch, Upright.Game.Flow.FlowSeams.AdTimer);
         Assert.True(watch.TimerEnabled);
         float start = watch.TimeElapsed;
         rig.Seconds(2f);

@@ -1,0 +1,16 @@
+using Upright.Desktop.Rendering;
+using Upright.Engine.Core;
+
+namespace Upright.Desktop.Hosting;
+
+/// <summary>Draws the 3D scene through every active camera.</summary>
+public sealed class SceneDrawer : IFrameDrawer
+{
+    public SceneDrawer(World world) => Renderer = new RaylibRenderer(world.Log);
+
+    public RaylibRenderer Renderer { get; }
+
+    public void Draw(World world) => Renderer.Render(world);
+
+    public void Dispose() => Renderer.Dispose();
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Upright.Desktop.Rendering;
+
+/// <summary>One interleaved vertex as the lit shader reads it: position, uv, normal, RGBA8 colour.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct GpuVertex
+{
+    public const int Stride = 36;
+    private const int GlUnsignedByte = 0x1401;
+
+    public Vector3 Position;
+    public Vector2 Uv;
+    public Vector3 Normal;
+    public uint Color;
+
+    /// <summary>Points attributes 0–3 of the bound vertex array at the bound buffer.</summary>
+    public static void DescribeAttributes()
+    {
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, Stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, Stride, 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, Stride, 20);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Stride, 32);
+        Rlgl.EnableVertexAttribute(3);
+    }
+}
