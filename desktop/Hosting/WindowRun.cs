@@ -80,7 +80,8 @@ public static class WindowRun
                 world.SetApplicationPaused(paused);
             }
 
-            float dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
+            // Scripted taps replay exactly only at the fixed frame time the headless search used.
+            float dt = frame == 1 || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime();
             world.Time.RealtimeSinceStartup = launch.Elapsed.TotalSeconds;
             world.Frame(dt);
 

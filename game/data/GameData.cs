@@ -201,7 +201,7 @@ public sealed class GameData
     internal static void ResetInstanceForTests() => _instance = null;
 
     /// <summary>Drops the record so the next use reads it from the current store (a new run in the same process).</summary>
-    internal static void ForgetInstance() => _instance = null;
+    public static void ForgetInstance() => _instance = null;
 
     /// <summary>A record with the constructor's values only, as the reader starts from.</summary>
     internal static GameData CreateEmpty() => new();
