@@ -33,6 +33,8 @@ public sealed class RoomShotTool : ITool
           --play        frame as the game does: close up, portrait, following the bottle
           --at X        with --play: put the camera at room x = X instead of following the bottle
           --taps F,...  tap on these frames (counted like the program's --taps)
+          --markers     show the room's checkpoint marker raised and the finish's confetti
+          --title       put the in-world title by the spawn point, as a level's first room has it
         """;
 
     public int Run(string[] args)
@@ -42,6 +44,8 @@ public sealed class RoomShotTool : ITool
         int? width = null, height = null;
         int frames = 30;
         bool play = false;
+        bool title = false;
+        bool markers = false;
         float? at = null;
         var taps = new HashSet<int>();
         for (int i = 0; i < args.Length; i++)
@@ -67,6 +71,12 @@ public sealed class RoomShotTool : ITool
                     break;
                 case "--play":
                     play = true;
+                    break;
+                case "--title":
+                    title = true;
+                    break;
+                case "--markers":
+                    markers = true;
                     break;
                 case "--at":
                     ok = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && (at = x) is not null;
@@ -109,7 +119,7 @@ public sealed class RoomShotTool : ITool
             foreach (var room in rooms)
             {
                 var path = Path.GetFullPath(Path.Combine(outDir, room.Split('/')[^1] + ".png"));
-                Shoot(room, path, data, width.Value, height.Value, frames, play, at, taps);
+                Shoot(room, path, data, width.Value, height.Value, frames, play, title, markers, at, taps);
                 Console.WriteLine($"{room}: {path}");
             }
             return 0;
@@ -147,7 +157,7 @@ public sealed class RoomShotTool : ITool
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h);
     }
 
-    private static void Shoot(string roomName, string path, string data, int width, int height, int frames, bool play, float? at, HashSet<int> taps)
+    private static void Shoot(string roomName, string path, string data, int width, int height, int frames, bool play, bool title, bool markers, float? at, HashSet<int> taps)
     {
         var drawers = new List<IFrameDrawer>();
         Upright.Engine.Core.World? world = null;
@@ -155,7 +165,7 @@ public sealed class RoomShotTool : ITool
         {
             var boot = new BootOptions { Scene = PreviewScene, DataDir = data, Seed = 1, Width = width, Height = height, LogToConsole = false };
             world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers, showFrameRate: false));
-            Arrange(world, roomName, play, at);
+            Arrange(world, roomName, play, title, markers, at);
             for (int frame = 1; frame <= frames; frame++)
             {
                 world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -195,7 +205,7 @@ public sealed class RoomShotTool : ITool
     }
 
     /// <summary>Swaps the preview's room for <paramref name="roomName"/>, puts empty rooms either side and frames the camera.</summary>
-    private static void Arrange(Upright.Engine.Core.World world, string roomName, bool play, float? at)
+    private static void Arrange(Upright.Engine.Core.World world, string roomName, bool play, bool title, bool markers, float? at)
     {
         var content = world.Service<Upright.Engine.Content.ContentLibrary>();
         var scene = world.Scene ?? throw new InvalidOperationException($"{PreviewScene} did not load.");
@@ -217,6 +227,25 @@ public sealed class RoomShotTool : ITool
         {
             var marker = world.Instantiate(content.LoadTemplate("rooms/finish_marker"), room.Transform);
             marker.Transform.Position = finish.Position;
+            if (markers && marker.Transform.Find("Confetti") is { } confetti)
+                confetti.GameObject.SetActive(true);
+        }
+        if (markers)
+        {
+            room.AddCheckpoint(content.LoadTemplate("rooms/checkpoint"));
+            foreach (var flag in room.GetComponentsInChildren<Upright.Engine.Tweening.TweenAnimation>())
+            {
+                if (flag.GameObject.Name == "Pennant")
+                    flag.Restart();
+            }
+        }
+
+        if (title)
+        {
+            // Where the level builder puts it: one unit past the spawn point, at the template's height and depth.
+            var sign = world.Instantiate(content.LoadTemplate("rooms/title"), scene.Transform);
+            var p = sign.Transform.Position;
+            sign.Transform.Position = new Vector3(room.SpawnPointPos.X + 1f, p.Y, p.Z);
         }
 
         var camera = world.FindObjectOfType<Camera>() ?? throw new InvalidOperationException($"{PreviewScene} has no camera.");
