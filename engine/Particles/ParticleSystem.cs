@@ -320,14 +320,7 @@ public sealed class ParticleSystem : Component
     // Ages, moves and removes the live particles.
     private void Step(float dt)
     {
-        var g = Gravity();
-        var gStep = g * dt;
-        float damp = drag > 0f && float.IsFinite(drag) ? 1f / (1f + drag * dt) : 1f;
-        float sway = float.IsFinite(turbulence) ? turbulence : 0f;
-        float swayRate = Finite(turbulenceFrequency) * MathF.Tau;
-        var swayAxes = sway != 0f && simulationSpace == ParticleSimulationSpace.Local
-            ? (ToLocalDirection(Vector3.UnitX), ToLocalDirection(Vector3.UnitZ))
-            : (Vector3.UnitX, Vector3.UnitZ);
+        var motion = Motion(dt);
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -339,26 +332,54 @@ public sealed class ParticleSystem : Component
                 i--;
                 continue;
             }
-            var v = p.Velocity + gStep;
-            if (sway != 0f)
-                v += Sway(p, sway, swayRate, swayAxes) * dt;
-            v *= damp;
-            p.Velocity = v;
-            p.Position += v * dt;
-            p.Rotation += p.AngularVelocity * dt;
+            Move(ref p, motion);
             Refresh(ref p);
         }
     }
 
+    // What moves every particle alike over one step.
+    private readonly struct StepMotion(float dt, Vector3 gravityStep, float damp, float sway, float swayRate, Vector3 swayX, Vector3 swayZ)
+    {
+        public readonly float Dt = dt;
+        public readonly Vector3 GravityStep = gravityStep;
+        public readonly float Damp = damp;
+        public readonly float Sway = sway;
+        public readonly float SwayRate = swayRate;
+        public readonly Vector3 SwayX = swayX;
+        public readonly Vector3 SwayZ = swayZ;
+    }
+
+    private StepMotion Motion(float dt)
+    {
+        float damp = drag > 0f && float.IsFinite(drag) ? 1f / (1f + drag * dt) : 1f;
+        float sway = float.IsFinite(turbulence) ? turbulence : 0f;
+        var (x, z) = sway != 0f && simulationSpace == ParticleSimulationSpace.Local
+            ? (ToLocalDirection(Vector3.UnitX), ToLocalDirection(Vector3.UnitZ))
+            : (Vector3.UnitX, Vector3.UnitZ);
+        return new StepMotion(dt, Gravity() * dt, damp, sway, Finite(turbulenceFrequency) * MathF.Tau, x, z);
+    }
+
+    private static void Move(ref Particle p, in StepMotion m)
+    {
+        var v = p.Velocity + m.GravityStep;
+        if (m.Sway != 0f)
+            v += Sway(p, m) * m.Dt;
+        // Implicit drag stays stable however long the step.
+        v *= m.Damp;
+        p.Velocity = v;
+        p.Position += v * m.Dt;
+        p.Rotation += p.AngularVelocity * m.Dt;
+    }
+
     // A smooth push that wanders sideways, different for every particle.
-    private static Vector3 Sway(in Particle p, float strength, float rate, (Vector3 x, Vector3 z) axes)
+    private static Vector3 Sway(in Particle p, in StepMotion m)
     {
         float age = p.StartLifetime - p.RemainingLifetime;
         float phaseA = (p.RandomSeed & 0xFFFF) * (MathF.Tau / 65536f);
         float phaseB = (p.RandomSeed >> 16) * (MathF.Tau / 65536f);
-        float a = MathF.Sin(age * rate + phaseA);
-        float b = MathF.Cos(age * rate * 0.83f + phaseB);
-        return (axes.x * a + axes.z * b) * strength;
+        float a = MathF.Sin(age * m.SwayRate + phaseA);
+        float b = MathF.Cos(age * m.SwayRate * 0.83f + phaseB);
+        return (m.SwayX * a + m.SwayZ * b) * m.Sway;
     }
 
     private void Refresh(ref Particle p)
@@ -519,14 +540,6 @@ public sealed class ParticleSystem : Component
             position = Vector3.Transform(position, m);
             velocity = Vector3.Transform(direction, Transform.Rotation) * speed;
         }
-        if (age > 0f)
-        {
-            // Born earlier in the frame: catch up so a stream does not clump.
-            var g = Gravity();
-            position += velocity * age + g * (0.5f * age * age);
-            velocity += g * age;
-            rotation += spin * age;
-        }
         if (lifetime - age <= 0f)
             return;
 
@@ -543,6 +556,10 @@ public sealed class ParticleSystem : Component
             RemainingLifetime = lifetime - age,
             RandomSeed = particleSeed,
         };
+        // Born earlier in the frame: catch up, so a stream does not clump and a burst after a
+        // long frame does not start from the emitter.
+        if (age > 0f)
+            Move(ref p, Motion(age));
         Refresh(ref p);
     }
 

@@ -220,6 +220,32 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Particles_born_inside_a_long_frame_move_as_if_stepped_all_along()
+    {
+        // A stall before the first frame must not fling a burst away from the emitter.
+        ParticleSystem Burst(string name) => System(p =>
+        {
+            p.seed = 5;
+            p.bursts = [new(0f, 40)];
+            p.startSpeed = new Vector2(8f, 12f);
+            p.shape = new ParticleShape { kind = ParticleShapeKind.Cone, angle = 20f };
+            p.gravityModifier = 0.5f;
+            p.drag = 4f;
+        }, name);
+        var smooth = Burst("Smooth");
+        for (int i = 0; i < 30; i++)
+            smooth.Simulate(1f / 60f);
+        var stalled = Burst("Stalled");
+        stalled.Simulate(1f / 3f);
+        for (int i = 0; i < 10; i++)
+            stalled.Simulate(1f / 60f);
+
+        float Height(ParticleSystem ps) => Live(ps).Average(p => p.Position.Y);
+        Assert.Equal(40, stalled.ParticleCount);
+        Assert.InRange(Height(stalled), Height(smooth) * 0.85f, Height(smooth) * 1.15f);
+    }
+
+    [Fact]
     public void Get_and_set_round_trip_and_set_particles_obey_the_cap()
     {
         var ps = System(p =>
