@@ -69,11 +69,16 @@ public static class HeadlessRun
         bool ownFolder = options.DataDir is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
         if (!ownFolder)
             App.Prefs = PrefsStore.InMemory(world.Log);
-        if (options.Level is { } level)
-        {
-            GameData.Instance.CurrentLevel = level;
-            GameData.Instance.Save();
-        }
+        StartAtLevel(options);
+    }
+
+    /// <summary>Puts the player on the level asked for with --level, before the scene builds it.</summary>
+    public static void StartAtLevel(Options options)
+    {
+        if (options.Level is not { } level)
+            return;
+        GameData.Instance.CurrentLevel = level;
+        GameData.Instance.Save();
     }
 
     private static object Report(World world, LandingCounter landings, LevelEndWatch ends)

@@ -40,7 +40,11 @@ public static class WindowRun
                 boot.Scene = GameBoot.EmptyScene;
             Upright.Engine.Ads.AdService.ModeOverride = options.EffectiveAds;
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
-            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene));
+            world = GameBoot.Boot(boot, w =>
+            {
+                DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene);
+                HeadlessRun.StartAtLevel(options);
+            });
             if (options.Gallery)
                 Upright.Desktop.Gallery.GalleryScene.Build(world);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
@@ -80,8 +84,8 @@ public static class WindowRun
                 world.SetApplicationPaused(paused);
             }
 
-            // Scripted taps replay exactly only at the fixed frame time the headless search used.
-            float dt = frame == 1 || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime();
+            // A scripted run (a frame count or autoplay) steps 1/60 s a frame, so its taps and screenshots repeat.
+            float dt = frame == 1 || options.Frames is not null || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime();
             world.Time.RealtimeSinceStartup = launch.Elapsed.TotalSeconds;
             world.Frame(dt);
 
