@@ -244,7 +244,11 @@ public sealed class BottleControl : Component
         var v = b.velocity;
         b.ResetInertiaTensor();
         b.inertiaTensorRotation = Quaternion.Identity;
-        b.velocity = new Vector3(0f, v.Y, v.Z);
+        // The contact is reported in the step that brings the bottle onto the surface, while
+        // it still carries its approach speed. Kept into the next step, that speed hammers
+        // one edge of a bottle the landing tilted a little and knocks it over, so a landing
+        // keeps no downward speed (the bottle does not bounce: it is not springy).
+        b.velocity = new Vector3(0f, MathF.Max(v.Y, 0f), v.Z);
         b.angularVelocity = Vector3.Zero;
         isInAir = false;
         jumps = 0;
