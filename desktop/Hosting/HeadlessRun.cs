@@ -1,48 +1,125 @@
 using System.Text.Json;
+using Upright.Engine.Ads;
+using Upright.Engine.Core;
 using Upright.Engine.Hosting;
+using Upright.Engine.Platform;
+using Upright.Engine.Storage;
 using Upright.Game;
 using Upright.Game.Bottle;
+using Upright.Game.Data;
+using Upright.Game.Flow;
+using Upright.Game.UI;
 
 namespace Upright.Desktop.Hosting;
 
-/// <summary>The game loop with no window: fixed 1/60 s frames, taps from the command line.</summary>
+/// <summary>
+/// The game loop with no window: fixed 1/60 s frames, taps from the command line. It plays
+/// through the screens as a player would: a tap on the backdrop starts play and jumps, the
+/// level-end screen takes a tap to go on, the revive offer's buttons take taps at their place.
+/// </summary>
 public static class HeadlessRun
 {
     public const int DefaultFrames = 600;
 
+    /// <summary>Frames a run that waits for the level end may take at most (a minute of play).</summary>
+    public const int DefaultUntilEndFrames = 3600;
+
     public const int DefaultSeed = 1;
+
+    /// <summary>Exit code of a run that was to stop at the level end and ran out of frames first.</summary>
+    public const int NoEndExitCode = 3;
 
     public static int Run(Options options)
     {
         var boot = ToBoot(options);
         // Scripted runs repeat exactly: without --seed they all share one seed.
         boot.Seed ??= DefaultSeed;
-        var world = GameBoot.Boot(boot);
+        AdService.ModeOverride = options.EffectiveAds;
+        var world = GameBoot.Boot(boot, w => PreparePlayer(w, options));
         var host = new HeadlessHost(world);
-        int frames = options.Frames ?? DefaultFrames;
+        int frames = options.Frames ?? (options.UntilEnd ? DefaultUntilEndFrames : DefaultFrames);
         var landings = new LandingCounter();
+        var ends = new LevelEndWatch();
+        bool ended = false;
         for (int f = 1; f <= frames; f++)
         {
             if (options.Taps.Contains(f))
-                host.Tap();
+            {
+                if (options.TapPoints.TryGetValue(f, out var point))
+                    host.Tap(point);
+                else
+                    host.Tap();
+            }
             host.Step();
             landings.Observe(f);
-        }
-        var bottle = BottleControl.Instance;
-        var report = bottle is null
-            ? (object)new { frames = world.Time.FrameCount, objects = world.Roots.Count }
-            : new
+            if (ends.Observe() && options.UntilEnd)
             {
-                frames = world.Time.FrameCount,
-                landings = landings.Count,
-                landedOnFrames = landings.Frames,
-                crashes = landings.Crashes,
-                state = bottle.CurrentState.ToString(),
-                x = Math.Round(bottle.Transform.Position.X, 3),
-            };
-        Console.WriteLine(JsonSerializer.Serialize(report));
+                ended = true;
+                break;
+            }
+        }
+        Console.WriteLine(JsonSerializer.Serialize(Report(world, landings, ends)));
         world.Log.CloseFile();
-        return 0;
+        return options.UntilEnd && !ended ? NoEndExitCode : 0;
+    }
+
+    // A scripted run plays a fresh player unless it was given a data folder to play in.
+    private static void PreparePlayer(World world, Options options)
+    {
+        bool ownFolder = options.DataDir is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
+        if (!ownFolder)
+            App.Prefs = PrefsStore.InMemory(world.Log);
+        StartAtLevel(options);
+    }
+
+    /// <summary>Puts the player on the level asked for with --level, before the scene builds it.</summary>
+    public static void StartAtLevel(Options options)
+    {
+        if (options.Level is not { } level)
+            return;
+        GameData.Instance.CurrentLevel = level;
+        GameData.Instance.Save();
+    }
+
+    private static object Report(World world, LandingCounter landings, LevelEndWatch ends)
+    {
+        var bottle = BottleControl.Instance;
+        if (GameManager.Instance is null || UIManager.Instance is null)
+        {
+            // A scene without the game's flow (a test scene): the bottle's own account.
+            return bottle is null
+                ? new { frames = world.Time.FrameCount, objects = world.Roots.Count }
+                : new
+                {
+                    frames = world.Time.FrameCount,
+                    landings = landings.Count,
+                    landedOnFrames = landings.Frames,
+                    crashes = landings.Crashes,
+                    state = bottle.CurrentState.ToString(),
+                    x = Math.Round(bottle.Transform.Position.X, 3),
+                };
+        }
+        var last = ends.Last;
+        float progress = last?.Progress ?? UIManager.Instance.ProgressControl?.CurrentProgressNormalized ?? 0f;
+        return new
+        {
+            level = last?.Level ?? GameData.Instance.CurrentLevel,
+            result = last is null ? "none" : last.Won ? "won" : "lost",
+            frames = world.Time.FrameCount,
+            landings = landings.Count,
+            progress = Math.Round(progress, 3),
+            gems = GameData.Instance.Gems,
+            levelsEnded = ends.Count,
+            screen = TopScreenName(),
+        };
+    }
+
+    private static string TopScreenName()
+    {
+        var ui = UIManager.Instance;
+        if (ui?.TopScreen is { IsShown: true } top)
+            return top.ScreenType.ToString();
+        return ui?.GamePlayHUD is { IsShown: true } ? nameof(EScreenType.GamePlayHUD) : "none";
     }
 
     public static BootOptions ToBoot(Options options) => new()

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Upright.Engine.Ads;
 
 namespace Upright.Desktop.Hosting;
 
@@ -7,7 +9,7 @@ public sealed class Options
 {
     public const string Usage =
         "usage: upright [--data-dir DIR] [--size WxH] [--seed N] [--frames N] [--screenshot FILE] [--headless] " +
-        "[--taps F1,F2,...] [--log FILE] [--content DIR] [--scene NAME] [--gallery]";
+        "[--taps F1,F2@XxY,...] [--log FILE] [--content DIR] [--scene NAME] [--gallery] [--level N] [--until-end] [--ads normal|instant|off] [--autoplay]";
 
     public string? DataDir { get; private set; }
 
@@ -25,13 +27,41 @@ public sealed class Options
 
     public bool Headless { get; private set; }
 
+    /// <summary>Frames with a tap; at the centre of the window unless <see cref="TapPoints"/> gives a point.</summary>
     public SortedSet<int> Taps { get; } = new();
+
+    /// <summary>Where the taps given as F@XxY land, in window pixels from the top-left corner.</summary>
+    public Dictionary<int, Vector2> TapPoints { get; } = new();
+
+    /// <summary>The saved level to play, from 0.</summary>
+    public int? Level { get; private set; }
+
+    /// <summary>Scripted play stops once a level has ended and its level-end screen is up.</summary>
+    public bool UntilEnd { get; private set; }
+
+    /// <summary>How the house ads behave; scripted play defaults to instant.</summary>
+    public AdMode? Ads { get; private set; }
 
     public string? LogFile { get; private set; }
 
     public string? Scene { get; private set; }
 
     public bool Gallery { get; private set; }
+
+    /// <summary>Find winning taps for the level first, then play them.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Plays this level, as --level does.</summary>
+    public void PlayLevel(int level) => Level = level;
+
+    /// <summary>The autoplayer hands its taps over before the run starts.</summary>
+    public void UseTaps(IEnumerable<int> frames)
+    {
+        Taps.Clear();
+        TapPoints.Clear();
+        foreach (var f in frames)
+            Taps.Add(f);
+    }
 
     public bool Help { get; private set; }
 
@@ -90,7 +120,16 @@ public sealed class Options
                         break;
                     case "--taps":
                         foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                            o.Taps.Add(ParseInt(arg, part, 1));
+                            o.AddTap(arg, part);
+                        break;
+                    case "--level":
+                        o.Level = ParseInt(arg, Value(), 0);
+                        break;
+                    case "--until-end":
+                        o.UntilEnd = true;
+                        break;
+                    case "--ads":
+                        o.Ads = ParseAds(Value());
                         break;
                     case "--log":
                         o.LogFile = NonEmpty(arg, Value());
@@ -100,6 +139,9 @@ public sealed class Options
                         break;
                     case "--gallery":
                         o.Gallery = true;
+                        break;
+                    case "--autoplay":
+                        o.Autoplay = true;
                         break;
                     default:
                         throw new OptionException($"unknown option \"{args[i]}\"");
@@ -116,8 +158,46 @@ public sealed class Options
             error = "--screenshot needs a window; leave out --headless";
             return null;
         }
+        if (o.Autoplay && o.Taps.Count > 0)
+        {
+            error = "--autoplay finds its own taps; leave out --taps";
+            return null;
+        }
+        if (o.UntilEnd && !o.Headless)
+        {
+            error = "--until-end is for scripted play; add --headless";
+            return null;
+        }
         return o;
     }
+
+    /// <summary>The ad mode of this run: as asked, else instant for scripted play and the settings' own otherwise.</summary>
+    public AdMode? EffectiveAds => Ads ?? (Headless ? AdMode.Instant : null);
+
+    // "F" taps the centre; "F@XxY" taps at a window pixel.
+    private void AddTap(string option, string part)
+    {
+        int at = part.IndexOf('@');
+        int frame = ParseInt(option, at < 0 ? part : part[..at], 1);
+        Taps.Add(frame);
+        if (at < 0)
+            return;
+        var xy = part[(at + 1)..].ToLowerInvariant().Split('x');
+        if (xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
+            throw new OptionException($"{option} takes FRAME or FRAME@XxY (window pixels, for example 90@270x480), not \"{part}\"");
+        TapPoints[frame] = new Vector2(x, y);
+    }
+
+    private static AdMode ParseAds(string text) => text.ToLowerInvariant() switch
+    {
+        "normal" => AdMode.Normal,
+        "instant" => AdMode.Instant,
+        "off" => AdMode.Off,
+        _ => throw new OptionException($"--ads takes normal, instant or off, not \"{text}\""),
+    };
 
     private static string NonEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new OptionException($"{option} needs a value") : value;
@@ -125,7 +205,12 @@ public sealed class Options
     private static int ParseInt(string option, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
-            throw new OptionException(min == 1 ? $"{option} takes whole numbers from 1 up, not \"{text}\"" : $"{option} takes a whole number, not \"{text}\"");
+            throw new OptionException(min switch
+            {
+                1 => $"{option} takes whole numbers from 1 up, not \"{text}\"",
+                0 => $"{option} takes a whole number from 0 up, not \"{text}\"",
+                _ => $"{option} takes a whole number, not \"{text}\"",
+            });
         return v;
     }
 

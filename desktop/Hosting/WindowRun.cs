@@ -9,6 +9,8 @@ namespace Upright.Desktop.Hosting;
 /// <summary>The game in a native window: mouse as touch, keyboard, focus as app pause.</summary>
 public static class WindowRun
 {
+    public const string TestScene = "scenes/testbed";
+
     public static int Run(Options options)
     {
         if (!DisplayCheck.HasDisplay())
@@ -36,7 +38,13 @@ public static class WindowRun
             var boot = HeadlessRun.ToBoot(options);
             if (options.Gallery)
                 boot.Scene = GameBoot.EmptyScene;
-            world = GameBoot.Boot(boot, w => DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == GameBoot.DefaultScene));
+            Upright.Engine.Ads.AdService.ModeOverride = options.EffectiveAds;
+            // The frame-rate corner is for the test scene; F3 shows it anywhere.
+            world = GameBoot.Boot(boot, w =>
+            {
+                DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene);
+                HeadlessRun.StartAtLevel(options);
+            });
             if (options.Gallery)
                 Upright.Desktop.Gallery.GalleryScene.Build(world);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
@@ -76,7 +84,8 @@ public static class WindowRun
                 world.SetApplicationPaused(paused);
             }
 
-            float dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
+            // A scripted run (a frame count or autoplay) steps 1/60 s a frame, so its taps and screenshots repeat.
+            float dt = frame == 1 || options.Frames is not null || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime();
             world.Time.RealtimeSinceStartup = launch.Elapsed.TotalSeconds;
             world.Frame(dt);
 
@@ -109,10 +118,12 @@ public static class WindowRun
             input.AddScroll(wheel);
         if (options.Taps.Contains(frame))
         {
-            var centre = new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
-            input.PointerMove(centre);
-            input.PointerDown(centre);
-            input.PointerUp(centre);
+            var at = options.TapPoints.TryGetValue(frame, out var point)
+                ? point
+                : new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
+            input.PointerMove(at);
+            input.PointerDown(at);
+            input.PointerUp(at);
         }
         foreach (var (rl, key) in KeyMap.Pairs)
         {

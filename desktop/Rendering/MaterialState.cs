@@ -45,9 +45,9 @@ internal sealed class MaterialState(int id)
         Texture = m.MainTexture;
     }
 
-    /// <summary>Content colours are written as they look; the shader lights in linear values (gamma 2, like the shader).</summary>
     // Highlights weaker than this (smoothness below about 0.35) are not drawn.
     private const float SpecularThreshold = 0.1f;
 
+    /// <summary>Content colours are written as they look; the shader lights in linear values (gamma 2, like the shader).</summary>
     public static float Linear(float c) => c <= 0f ? 0f : c * c;
 }

@@ -51,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly DrawList blended = new();
     private readonly DynamicBatcher batcher = new();
     private Run[] runs = new Run[32];
+    private ulong[] runOrder = new ulong[32];
     private int runCount;
     private int nextMeshId;
     private int nextMaterialId;
@@ -88,14 +89,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public int Start;
         public int End;
-        public uint Order;
-    }
-
-    private sealed class RunOrder : IComparer<Run>
-    {
-        public static readonly RunOrder Instance = new();
-
-        public int Compare(Run a, Run b) => a.Order.CompareTo(b.Order);
     }
 
     // Parallel arrays so Array.Sort orders items by key without allocating.
@@ -143,6 +136,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Raised at the end of <see cref="Render"/>, with raylib's 2D state back in place, for overlays.</summary>
     public event Action<World>? AfterScene;
+
+    /// <summary>
+    /// Raised in each camera's pass once its surfaces are drawn, with their depth in place and
+    /// the depth test on, for effects that must hide behind them (particles): the camera and
+    /// its view-projection (row vectors). A handler restores any state it changes.
+    /// </summary>
+    public event Action<Camera, Matrix4x4>? SurfacesDrawn;
 
     public void Render(World world)
     {
@@ -288,6 +288,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         opaque.Clear();
         blended.Clear();
+        SurfacesDrawn?.Invoke(camera, viewProjection);
 
         // Hand raylib back the state its 2D drawing expects.
         Rlgl.DisableVertexArray();
@@ -403,17 +404,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (i == 0 || !ReferenceEquals(opaque.Items[i].Material, opaque.Items[i - 1].Material))
             {
                 if (runCount == runs.Length)
+                {
                     Array.Resize(ref runs, runCount * 2);
+                    Array.Resize(ref runOrder, runCount * 2);
+                }
                 // The first item of a group is its nearest: its depth orders the groups.
-                runs[runCount++] = new Run { Start = i, Order = (uint)opaque.Keys[i] };
+                runOrder[runCount] = (ulong)(uint)opaque.Keys[i] << 32 | (uint)runCount;
+                runs[runCount++] = new Run { Start = i };
             }
             runs[runCount - 1].End = i + 1;
         }
-        Array.Sort(runs, 0, runCount, RunOrder.Instance);
+        // Sorting plain numbers needs no comparer, so nothing is allocated.
+        Array.Sort(runOrder, 0, runCount);
 
         for (int r = 0; r < runCount; r++)
         {
-            var run = runs[r];
+            var run = runs[(int)(uint)runOrder[r]];
             var material = opaque.Items[run.Start].Material;
             for (int i = run.Start; i < run.End; i++)
             {

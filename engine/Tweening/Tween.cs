@@ -152,6 +152,18 @@ public abstract partial class Tween
     }
 
     /// <summary>
+    /// Moves the play head forward by <paramref name="seconds"/> now, as a frame would,
+    /// raising the callbacks passed on the way; paused or not. A tween started this frame
+    /// is still not advanced again by its tweener in the same frame.
+    /// </summary>
+    public void Step(float seconds)
+    {
+        if (parent is not null || !IsActive || !(seconds > 0f))
+            return;
+        Advance(seconds);
+    }
+
+    /// <summary>
     /// Stops the tween for good. With <paramref name="complete"/> it first jumps to
     /// its end (an endless tween to the end of its current pass) and raises its
     /// remaining callbacks, completion included.

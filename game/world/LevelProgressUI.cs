@@ -1,5 +1,6 @@
 using System.Globalization;
 using Upright.Engine.Core;
+using Upright.Engine.UI;
 using Upright.Game.Flow;
 
 namespace Upright.Game.World;
@@ -11,6 +12,15 @@ namespace Upright.Game.World;
 /// </summary>
 public sealed class LevelProgressUI : Component
 {
+    /// <summary>Label of the level in play.</summary>
+    [Designer] public UIText? labelA;
+
+    /// <summary>Label of the next level.</summary>
+    [Designer] public UIText? labelB;
+
+    /// <summary>The bar; its fill amount shows the fraction covered.</summary>
+    [Designer] public UIImage? levelProgress;
+
     /// <summary>Text of the label of the level in play.</summary>
     public string LabelA { get; private set; } = "";
 
@@ -32,12 +42,18 @@ public sealed class LevelProgressUI : Component
         int level = Progress?.CurrentLevel ?? 0;
         LabelA = (level + 1).ToString(CultureInfo.InvariantCulture);
         LabelB = (level + 2).ToString(CultureInfo.InvariantCulture);
+        if (labelA is not null)
+            labelA.Text = LabelA;
+        if (labelB is not null)
+            labelB.Text = LabelB;
         Changed?.Invoke();
     }
 
     protected override void Update()
     {
         float fill = Progress?.CurrentProgressNormalized ?? 0f;
+        if (levelProgress is not null)
+            levelProgress.FillAmount = fill;
         if (fill == FillAmount)
             return;
         FillAmount = fill;

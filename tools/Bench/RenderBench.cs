@@ -87,6 +87,9 @@ public sealed class RenderBench : ITool
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-render: {width}x{height}, {boxes} boxes, {frames} frames, {stats.Objects} objects in {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.PointLights} point lights, {stats.MaterialChanges} material changes"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame ms   p50 {Percentile(frameMs, 50):F2}  p95 {Percentile(frameMs, 95):F2}  p99 {Percentile(frameMs, 99):F2}  max {frameMs.Max():F2}"));
+            // The goal holds for the default scene and size.
+            double? goal = boxes == 300 && width == 540 && height == 960 ? 8.0 : null;
+            Console.WriteLine(FrameStats.Line($"render frame ({width}x{height}, {boxes} boxes)", frameMs, goal));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render ms  p50 {Percentile(renderMs, 50):F2}  p95 {Percentile(renderMs, 95):F2}  (CPU side of Render)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu ms     {cpuPerFrame:F2} per frame over all threads (software GL rasterises on the CPU)"));
             Console.WriteLine($"allocated  {perFrame} bytes per frame");
@@ -138,7 +141,7 @@ public sealed class RenderBench : ITool
         {
             var scene = new BenchScene();
             var settings = world.CreateObject("Settings").AddComponent<RenderSettings>();
-            settings.ambientColor = Color.Hex("#8e9bb0");
+            settings.ambientColor = Color.Hex("#7d8aa0");
             settings.ambientGroundColor = Color.Hex("#5a4e46");
 
             var cameraObject = world.CreateObject("Camera");
@@ -154,7 +157,7 @@ public sealed class RenderBench : ITool
             var sunLight = sun.AddComponent<Light>();
             sunLight.type = LightType.Directional;
             sunLight.color = Color.Hex("#fff1dc");
-            sunLight.intensity = 0.85f;
+            sunLight.intensity = 0.6f;
 
             var floorMaterial = new Material(Color.White)
             {
@@ -227,7 +230,7 @@ public sealed class RenderBench : ITool
                 light.type = LightType.Point;
                 light.color = lampColours[i];
                 light.range = 7f;
-                light.intensity = 1.6f;
+                light.intensity = 2.2f;
                 var bulb = lamp.AddComponent<MeshRenderer>();
                 bulb.shape = MeshShape.Sphere(0.18f, 12);
                 bulb.material = new Material(lampColours[i]) { Unlit = true, EmissionColor = lampColours[i] * 0.4f };

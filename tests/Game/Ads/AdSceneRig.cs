@@ -9,6 +9,8 @@ using Upright.Tests.Game.Data;
 
 namespace Upright.Tests.Game.Ads;
 
+using World = Upright.Engine.Core.World;
+
 /// <summary>
 /// A world whose scene holds the ad component, the play-time/return watcher and the
 /// feature switches, with ad settings from a scratch content folder and a fresh saved game.

@@ -20,7 +20,7 @@ public class LoopPlayTests
     }
 
     [Fact]
-    public void Jumping_to_the_finish_wins_and_a_press_goes_on_to_the_next_level()
+    public void Jumping_to_the_finish_wins_and_the_next_level_is_built_in_the_menu()
     {
         using var rig = new LoopRig().Started();
         rig.Data.Gems = 0;
@@ -40,9 +40,11 @@ public class LoopPlayTests
         Assert.InRange(rig.GamePlay.ProgressControl!.CurrentProgressNormalized, 0.3f, 1f);
         Assert.True(rig.Camera.Transform.Position.X > rig.Builder.LastCheckpoint.X, "the camera stayed behind");
 
+        // Without screens in this scene the level end waits; going on is the level-end screen's call.
         rig.Host.Step(40);
-        Assert.Equal(75, rig.Data.Gems);
-        rig.Tap();
+        Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
+        rig.Manager.LevelNext();
+        rig.Host.Step();
         Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
         Assert.Equal(1, rig.Data.CurrentLevel);
         Assert.Equal(new[] { "empty", "regular1", "finish_room", "empty" }, rig.Builder.Rooms.Select(r => r.Name));
@@ -52,7 +54,7 @@ public class LoopPlayTests
     }
 
     [Fact]
-    public void Falling_off_the_level_loses_and_a_press_tries_the_same_level_again()
+    public void Falling_off_the_level_loses_and_a_restart_tries_the_same_level_again()
     {
         using var rig = new LoopRig(1).Started();
         rig.Tap();
@@ -65,6 +67,8 @@ public class LoopPlayTests
 
         rig.Host.Step(40);
         rig.Tap();
+        Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
+        rig.Manager.LevelRestart();
         Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
         Assert.Equal(1, rig.Data.CurrentLevel);
         Assert.Equal(BottleControl.State.Grounded, rig.Bottle.CurrentState);

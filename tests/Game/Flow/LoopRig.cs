@@ -36,6 +36,7 @@ public sealed class LoopRig : IDisposable
         App.Prefs = PrefsStore.InMemory(Log);
         GameData.ResetInstanceForTests();
         GameData.Instance.CurrentLevel = level;
+        GameData.Instance.Save();
         previousContent = App.Content;
         App.Content = Content.Library;
         FlowSeams.AdTimer = null;

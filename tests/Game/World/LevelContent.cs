@@ -187,10 +187,12 @@ public sealed class LevelContent : IDisposable
             { "name": "Installer", "components": [ { "type": "DependencyInstaller", "fields": {
                 "gameManager": { "ref": "GameManager", "component": "GameManager" },
                 "gamePlayControl": { "ref": "GamePlay", "component": "GamePlayControl" } } } ] },
-            { "name": "Backdrop", "components": [ { "type": "PointerRelay", "fields": {
-                "gameManager": { "ref": "GameManager", "component": "GameManager" },
-                "gamePlayControl": { "ref": "GamePlay", "component": "GamePlayControl" } } },
-              { "type": "LoopWithoutScreens" } ] },
+            { "name": "UI", "components": [ { "type": "Canvas" } ], "children": [
+              { "name": "Backdrop", "components": [
+                { "type": "UIRect", "fields": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } },
+                { "type": "UIBackdrop", "fields": {
+                  "onPointerDown": [ { "target": "/LoopTest/GamePlay", "component": "GamePlayControl", "method": "Backdrop_PointerDown" } ],
+                  "onClick": [ { "target": "/LoopTest/GameManager", "component": "GameManager", "method": "BackDropClick" } ] } } ] } ] },
             { "name": "Cameras",
               "components": [ { "type": "CameraVipMode", "fields": { "standardCamera": { "ref": "Cameras/Standard" }, "vipCamera": { "ref": "Cameras/Vip" } } } ],
               "children": [

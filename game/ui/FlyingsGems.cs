@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Numerics;
+using Upright.Engine.Core;
+using Upright.Engine.Tweening;
+using Upright.Engine.UI;
+
+namespace Upright.Game.UI;
+
+/// <summary>
+/// Gems flying into the gem counter after a video reward: a burst of gem particles at
+/// the start point, each pulled every frame towards the counter, with a label that plays
+/// its own animations meanwhile.
+/// </summary>
+public sealed class FlyingsGems : Component
+{
+    /// <summary>Gems steered at most; the buffer is shared by every effect.</summary>
+    public const int MaxGems = 50;
+
+    /// <summary>Particles closer than this to the counter are left where they are.</summary>
+    public const float ArrivedDistance = 0.1f;
+
+    [Designer] public UIRect? thisTransform;
+    [Designer] public UIParticles? coinsParticles;
+    [Designer] public float particleSpeed = 4f;
+    [Designer] public UIText? flyingGemsLabel;
+    [Designer] public UIRect? targetFrom;
+    [Designer] public UIRect? targetTo;
+    private readonly List<TweenAnimation> flyingGemsTweeners = new();
+
+    private static readonly UIParticle[] particlesBuffer = new UIParticle[MaxGems];
+
+    public IReadOnlyList<TweenAnimation> FlyingGemsTweeners => flyingGemsTweeners;
+
+    protected override void Awake()
+    {
+        if (flyingGemsLabel is not null)
+            flyingGemsTweeners.AddRange(flyingGemsLabel.GameObject.GetComponents<TweenAnimation>());
+    }
+
+    public void Show()
+    {
+        var start = targetFrom is not null ? UIPlacement.CanvasCenter(targetFrom) : (Vector2?)null;
+        if (thisTransform is not null && start is { } s)
+            UIPlacement.MovePivotTo(thisTransform, s);
+        flyingGemsLabel?.GameObject.SetActive(true);
+        foreach (var animation in flyingGemsTweeners)
+            animation.Restart();
+        if (IsActiveAndEnabled)
+            StartRoutine(Flight(start));
+    }
+
+    public void Hide() => flyingGemsLabel?.GameObject.SetActive(false);
+
+    private IEnumerator Flight(Vector2? start)
+    {
+        var particles = coinsParticles;
+        if (particles is null)
+            yield break;
+        if (start is { } point)
+            particles.Emit(MaxGems, point);
+        else
+            particles.Emit(MaxGems);
+        while (particles.IsPlaying)
+        {
+            if (targetTo is not null)
+            {
+                var target = UIPlacement.CanvasCenter(targetTo);
+                float pull = Math.Clamp(Time.DeltaTime * particleSpeed, 0f, 1f);
+                int n = particles.GetParticles(particlesBuffer);
+                for (int i = 0; i < n; i++)
+                {
+                    ref var p = ref particlesBuffer[i];
+                    if (Vector2.Distance(p.position, target) > ArrivedDistance)
+                        p.position = Vector2.Lerp(p.position, target, pull);
+                }
+                particles.SetParticles(particlesBuffer, n);
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Upright.Engine.UI;
+
+namespace Upright.Game.UI;
+
+/// <summary>The game's own pictures for UI images, added to the UI's sprite list by name.</summary>
+public static class GameSprites
+{
+    public const string Bottle = "Bottle";
+    public const string Ribbon = "Ribbon";
+    public const string Sparkle = "Sparkle";
+
+    private static int registered;
+
+    /// <summary>Adds the game's sprites; later calls do nothing.</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1)
+            return;
+        SpriteShapes.Register(Bottle, PaintBottle);
+        SpriteShapes.Register(Ribbon, PaintRibbon, keepAspect: false);
+        SpriteShapes.Register(Sparkle, PaintSparkle);
+    }
+
+    // Unit box, y down.
+    private static void PaintBottle(SpriteBuilder b)
+    {
+        // Cap, neck ring, neck, shoulders and body, lit from the left.
+        b.Rect(0.41f, 0.04f, 0.18f, 0.09f, 0.8f, radius: 0.02f);
+        b.Rect(0.39f, 0.12f, 0.22f, 0.035f, 0.65f, radius: 0.01f);
+        b.Rect(0.43f, 0.15f, 0.14f, 0.1f);
+        b.Convex(new Vector2(0.43f, 0.24f), new Vector2(0.57f, 0.24f), new Vector2(0.7f, 0.36f), new Vector2(0.3f, 0.36f));
+        b.Rect(0.3f, 0.35f, 0.4f, 0.59f, radius: 0.07f);
+        b.Rect(0.3f, 0.52f, 0.4f, 0.2f, 0.72f);
+        b.Rect(0.3f, 0.55f, 0.4f, 0.035f, 1.35f);
+        b.Rect(0.3f, 0.68f, 0.4f, 0.02f, 1.35f);
+        b.StrokeShaded(0.035f, 1.6f, new Vector2(0.37f, 0.4f), new Vector2(0.37f, 0.49f));
+        b.StrokeShaded(0.035f, 1.6f, new Vector2(0.37f, 0.76f), new Vector2(0.37f, 0.88f));
+    }
+
+    // A banner with folded tails, filling the whole image.
+    private static void PaintRibbon(SpriteBuilder b)
+    {
+        b.Convex(0.62f, new Vector2(0f, 0.3f), new Vector2(0.16f, 0.3f), new Vector2(0.16f, 1f), new Vector2(0f, 1f), new Vector2(0.06f, 0.65f));
+        b.Convex(0.62f, new Vector2(0.84f, 0.3f), new Vector2(1f, 0.3f), new Vector2(0.94f, 0.65f), new Vector2(1f, 1f), new Vector2(0.84f, 1f));
+        b.Convex(0.45f, new Vector2(0.1f, 0.82f), new Vector2(0.16f, 0.82f), new Vector2(0.16f, 1f));
+        b.Convex(0.45f, new Vector2(0.84f, 0.82f), new Vector2(0.9f, 0.82f), new Vector2(0.84f, 1f));
+        b.Rect(0.1f, 0f, 0.8f, 0.82f, radius: 0.06f);
+        b.Rect(0.1f, 0.06f, 0.8f, 0.06f, 1.25f);
+    }
+
+    // A four-pointed twinkle.
+    private static void PaintSparkle(SpriteBuilder b)
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        b.Polygon(c,
+            new Vector2(0.5f, 0.02f), new Vector2(0.58f, 0.42f), new Vector2(0.98f, 0.5f), new Vector2(0.58f, 0.58f),
+            new Vector2(0.5f, 0.98f), new Vector2(0.42f, 0.58f), new Vector2(0.02f, 0.5f), new Vector2(0.42f, 0.42f));
+    }
+}
