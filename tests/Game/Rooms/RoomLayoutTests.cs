@@ -80,7 +80,7 @@ public class RoomLayoutTests
 
     [Theory]
     [MemberData(nameof(PlayableRooms))]
-    public void A_room_starts_and_ends_where_any_other_room_can_join_it(string room)
+    public void A_room_starts_where_any_room_before_it_can_hand_over_and_is_long_enough_for_a_row_of_jumps(string room)
     {
         // Rooms join end to start in any order, so the first top sits just inside the start
         // at table height, and the room is long enough for a row of jumps.
