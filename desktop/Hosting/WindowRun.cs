@@ -66,9 +66,12 @@ public static class WindowRun
         bool wasFocused = false;
         bool paused = false;
         int frame = 0;
+        var work = new Stopwatch();
+        var frameTimes = new List<double>();
         while (!Raylib.WindowShouldClose())
         {
             frame++;
+            work.Restart();
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(world, options, frame);
 
@@ -94,6 +97,10 @@ public static class WindowRun
             foreach (var d in drawers)
                 d.Draw(world);
             bool last = options.Frames is { } max && frame >= max;
+            // Frame work: the update and the drawing, flushed, without the wait for the display.
+            Rlgl.DrawRenderBatchActive();
+            if (frame > 30)
+                frameTimes.Add(work.Elapsed.TotalMilliseconds);
             if (last && options.Screenshot is { } shot)
                 SaveScreenshot(shot, world);
             Raylib.EndDrawing();
@@ -102,6 +109,16 @@ public static class WindowRun
             if (last)
                 break;
         }
+        LogFrameTimes(world, frameTimes);
+    }
+
+    private static void LogFrameTimes(World world, List<double> times)
+    {
+        if (times.Count == 0)
+            return;
+        times.Sort();
+        double At(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
+        world.Log.Info($"Frame work over {times.Count} frames: p50 {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms");
     }
 
     private static void ReadInput(World world, Options options, int frame)
