@@ -232,8 +232,11 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
                 var normal = Vector3.Cross(ax, ay);
                 var toEye = eye - pos;
                 float facing = MathF.Abs(Vector3.Dot(normal, toEye)) / MathF.Max(toEye.Length(), 1e-6f);
-                // Edge-on pieces go darker, face-on ones catch the light: the flutter of paper.
-                uint color = Pack(c, 0.5f + 0.5f * facing);
+                // Edge-on pieces go darker and face-on ones catch a glint: the flutter of paper.
+                float glint = facing * facing;
+                glint *= glint;
+                glint *= glint * 0.3f;
+                uint color = Pack(c, 0.62f + 0.38f * facing, glint);
                 var uv = ParticleAtlas.SolidUv;
                 Quad(pos, ax * (size * 0.5f), ay * (size * 0.5f * view.Aspect), color, new Vector4(uv, uv.X, uv.Y));
                 break;
@@ -307,10 +310,11 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
         quadCount++;
     }
 
-    private static uint Pack(Upright.Engine.Core.Color c, float shade)
+    // RGBA8 of a colour darkened by shade, then brightened towards white by glint.
+    private static uint Pack(Upright.Engine.Core.Color c, float shade, float glint = 0f)
     {
         static uint B(float v) => (uint)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-        return B(c.R * shade) | B(c.G * shade) << 8 | B(c.B * shade) << 16 | B(c.A) << 24;
+        return B(c.R * shade + glint) | B(c.G * shade + glint) << 8 | B(c.B * shade + glint) << 16 | B(c.A) << 24;
     }
 
     private void Flush()

@@ -169,6 +169,7 @@ public sealed class ParticleSystem : Component
             return;
         EnsureRandom();
         EnsureCapacity();
+        PrepareGradient();
         var toWorld = Transform.LocalToWorldMatrix;
         var frame = new EmitFrame(toWorld, toWorld, 0f);
         for (int i = 0; i < amount && count < particles.Length; i++)

@@ -202,7 +202,7 @@ public sealed class UIManager : Component
 
     // The game state.
 
-    private void OnGameControlStateChange(GameManager.StateChange change)
+    internal void OnGameControlStateChange(GameManager.StateChange change)
     {
         World.Log.Info("[UIM] GameControl listen change: " + change.newState + " old:" + change.oldState);
         if (change.oldState == GameManager.State.GameFinish)

@@ -1,0 +1,221 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Upright.Engine.Ads;
+using Upright.Engine.Audio;
+using Upright.Engine.Content;
+using Upright.Engine.Core;
+using Upright.Engine.Diagnostics;
+using Upright.Engine.Hosting;
+using Upright.Engine.Physics;
+using Upright.Engine.Platform;
+using Upright.Engine.Reactive;
+using Upright.Engine.Storage;
+using Upright.Engine.Tweening;
+using Upright.Engine.UI;
+using Upright.Game.Bottle;
+using Upright.Game.Data;
+using Upright.Game.Flow;
+using Upright.Game.UI;
+using Upright.Game.World;
+using Upright.Tests.Game.Flow;
+using Upright.Tests.Game.World;
+using EngineWorld = Upright.Engine.Core.World;
+
+namespace Upright.Tests.Game.UI;
+
+/// <summary>
+/// The small test game of <see cref="LevelContent"/> with the shipped screens and the game
+/// scene's UI (canvas, backdrop, screen manager) and ad components in it. Ads run in the
+/// given mode on a house network whose videos last one second.
+/// </summary>
+public sealed class ScreensRig : IDisposable
+{
+    public const string SceneName = "scenes/ui_test";
+
+    /// <summary>Length of a rewarded video, and how soon it can be closed early, in real seconds.</summary>
+    public const float VideoLength = 1f;
+    public const float VideoCloseDelay = 0.25f;
+
+    private readonly ContentLibrary? previousContent;
+    private readonly ReactiveTime reactive;
+
+    public ScreensRig(int level = 0, string settings = "", AdMode ads = AdMode.Instant, int width = 1080, int height = 1920, int gems = 0)
+    {
+        Content = new LevelContent(settings: settings);
+        CopyShipped("ui");
+        CopyShipped("data/BottlesSettings.json");
+        Content.Write("data/AdSettings.json", """
+            { "$type": "AdSettings", "fillRate": 1, "loadDelay": 0, "retryDelay": 1, "interstitialCloseDelay": 0.25,
+              "rewardedVideoLength": 1, "rewardedCloseDelay": 0.25, "freezeGameDuringInterstitial": false,
+              "advertiser": "Test House Ads", "creatives": [ { "title": "Test bottle" } ] }
+            """);
+        Content.Write(SceneName + ".json", Scene());
+        // The test game's title, with the leaving animation the game's title has.
+        Content.Write("props/title.json", """
+            { "name": "Title", "position": [0, 3, -1], "components": [
+                { "type": "TweenAnimation", "fields": { "kind": "Scale", "from": [1, 1, 1], "to": [0, 0, 0], "duration": 0.45, "ease": "InBack", "autoplay": false } },
+                { "type": "GameTitle", "fields": { "thisAnimation": { "ref": ".", "component": "TweenAnimation" } } } ] }
+            """);
+
+        Log = new Log();
+        App.Log = Log;
+        App.Prefs = PrefsStore.InMemory(Log);
+        GameData.ResetInstanceForTests();
+        GameData.Instance.CurrentLevel = level;
+        if (gems > 0)
+            GameData.Instance.AddGems(gems);
+        GameData.Instance.Save();
+        previousContent = App.Content;
+        App.Content = Content.Library;
+        FlowSeams.AdTimer = null;
+        FlowSeams.Title = null;
+        AdService.ModeOverride = ads;
+
+        World = new EngineWorld(Log, seed: 3) { RethrowExceptions = true };
+        World.Screen.SetSize(width, height);
+        Host = new HeadlessHost(World);
+        reactive = ReactiveTime.Install(World);
+        Physics = PhysicsWorld.Install(World);
+        Tweener.Install(World);
+        Backend = new RecordingBackend(() => World.Time.UnscaledTime);
+        Sounds = new SoundManager(World, Backend, Content.Library.PathOf);
+        World.LoadScene(Content.Library.LoadTemplate(SceneName));
+    }
+
+    public LevelContent Content { get; }
+
+    public Log Log { get; }
+
+    public EngineWorld World { get; }
+
+    public HeadlessHost Host { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RecordingBackend Backend { get; }
+
+    public SoundManager Sounds { get; }
+
+    public GameManager Manager => GameManager.Instance!;
+
+    public GamePlayControl GamePlay => GamePlayControl.Instance!;
+
+    public WorldControl Builder => WorldControl.Instance!;
+
+    public BottleControl Bottle => BottleControl.Instance!;
+
+    public UIManager UI => UIManager.Instance!;
+
+    public GameData Data => GameData.Instance;
+
+    public AdService Ads => AdService.Of(World);
+
+    public UISystem UISystem => UISystem.For(World);
+
+    public T Screen<T>(EScreenType type) where T : WindowUI => (T)UI.GetScreen(type)!;
+
+    public MainMenuUI Menu => Screen<MainMenuUI>(EScreenType.MainMenuScreen);
+
+    public GameOverUI LevelEnd => Screen<GameOverUI>(EScreenType.GameOverScreen);
+
+    public SecondChanceScreen Revive => Screen<SecondChanceScreen>(EScreenType.SecondChanceScreen);
+
+    public WindowUI? Top => UI.TopScreen is { IsShown: true } top ? top : null;
+
+    /// <summary>Runs the first frame: the level is built and the menu opens.</summary>
+    public ScreensRig Started()
+    {
+        Host.Step();
+        return this;
+    }
+
+    public void Seconds(float seconds) => Host.Step((int)MathF.Round(seconds * 60f));
+
+    /// <summary>A tap at the centre of the screen, handled in the next frame.</summary>
+    public void Tap()
+    {
+        Host.Tap();
+        Host.Step();
+    }
+
+    /// <summary>A tap on an element as it was last laid out.</summary>
+    public void Tap(Component element)
+    {
+        var rect = element.GetComponent<UIRect>() ?? throw new InvalidOperationException($"{element} has no rectangle");
+        Host.Tap(rect.ScreenCenter);
+        Host.Step();
+    }
+
+    /// <summary>Starts play with a tap on the backdrop.</summary>
+    public void Play()
+    {
+        Tap();
+        if (Manager.CurrentState != GameManager.State.GamePlay)
+            throw new InvalidOperationException("The tap did not start play");
+    }
+
+    /// <summary>Crashes the bottle at once, as touching the floor does.</summary>
+    public void Crash()
+    {
+        var floor = World.Find("LoopTest/Floor")!;
+        Bottle.OnContact(new Collision(floor.GetComponent<BoxCollider>()!, Array.Empty<ContactPoint>()));
+    }
+
+    /// <summary>Lands the bottle <paramref name="count"/> times (a contact from straight below, frames apart).</summary>
+    public void Land(int count)
+    {
+        var table = Builder.Rooms[1].GetComponentInChildren<BoxCollider>()!;
+        for (int i = 0; i < count; i++)
+        {
+            Host.Step(4);
+            Bottle.OnContact(new Collision(table, new[] { new ContactPoint(Bottle.Transform.Position, Vector3.UnitY, 0f) }));
+        }
+    }
+
+    /// <summary>Sets the level's progress as the bottle's travelled distance would.</summary>
+    public void Progress(float fraction)
+    {
+        var progress = GamePlay.ProgressControl!;
+        progress.UpdateDistance(fraction * progress.DistanceRequired);
+    }
+
+    public void Dispose()
+    {
+        World.LoadScene(new GameObject("Empty"));
+        Sounds.Dispose();
+        Physics.Dispose();
+        reactive.Dispose();
+        AdService.ModeOverride = null;
+        FlowSeams.AdTimer = null;
+        FlowSeams.Title = null;
+        App.Content = previousContent;
+        Content.Dispose();
+    }
+
+    private void CopyShipped(string relative)
+    {
+        var from = Path.Combine(ContentLibrary.FindRoot(), relative);
+        if (File.Exists(from))
+        {
+            Content.Write(relative, File.ReadAllText(from));
+            return;
+        }
+        foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
+            Content.Write(Path.Combine(relative, Path.GetRelativePath(from, file)), File.ReadAllText(file));
+    }
+
+    // The test game's scene with the game scene's UI in place of its bare backdrop, and the ads.
+    private string Scene()
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Content.Root, "scenes/loop_test.json")))!;
+        var game = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentLibrary.FindRoot(), "scenes/game.json")))!;
+        var ui = game["children"]!.AsArray().First(c => (string?)c!["name"] == "UI")!;
+        var uiText = ui.ToJsonString().Replace("\"/Game/", "\"/LoopTest/");
+        var children = scene["children"]!.AsArray();
+        var bare = children.First(c => (string?)c!["name"] == "UI")!;
+        children.Remove(bare);
+        children.Add(JsonNode.Parse(uiText));
+        children.Insert(0, JsonNode.Parse("""{ "name": "Ads", "components": [ { "type": "AdMobController" }, { "type": "AdsController" } ] }"""));
+        return scene.ToJsonString();
+    }
+}
