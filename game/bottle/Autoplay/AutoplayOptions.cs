@@ -50,6 +50,13 @@ public sealed class AutoplayOptions
     /// <summary>Largest tilt, in degrees either way, of a bottle that counts as standing.</summary>
     public float UprightTolerance { get; set; } = 6f;
 
+    /// <summary>
+    /// A spot already explored is not explored again when another path reaches it. Right for
+    /// rooms that stand still; with props that move, what follows a landing depends on when it
+    /// was made, so turn this off.
+    /// </summary>
+    public bool SkipExploredSpots { get; set; } = true;
+
     /// <summary>Landings closer than this (world units, on x and y) count as the same spot.</summary>
     public float SpotSize { get; set; } = 0.12f;
 }

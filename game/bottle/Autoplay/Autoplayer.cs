@@ -207,8 +207,7 @@ public static class Autoplayer
         /// <summary>Depth first from a settled landing; the winning taps and run, or null.</summary>
         private (List<int> taps, AutoplayRun run)? Explore(List<int> taps, AutoplayRun here)
         {
-            var spot = Spot(here.Last);
-            if (!expanded.Add(spot))
+            if (!expanded.Add(Spot(here.Last)) && options.SkipExploredSpots)
                 return null;
             if (best is null || here.Last.X > best.Value.run.Last.X)
                 best = (taps, here);
