@@ -20,6 +20,8 @@ public static class Program
         }
         try
         {
+            if (options.Autoplay && !AutoplayStep.Prepare(options))
+                return 1;
             return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
         }
         catch (Upright.Engine.Content.ContentException e)

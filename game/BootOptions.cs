@@ -11,6 +11,9 @@ public sealed class BootOptions
     /// <summary>Log file; null writes upright.log in the data folder.</summary>
     public string? LogFile { get; set; }
 
+    /// <summary>False keeps the log in memory only (the autoplayer boots hundreds of short runs).</summary>
+    public bool WriteLogFile { get; set; } = true;
+
     public int? Seed { get; set; }
 
     public int Width { get; set; } = 540;

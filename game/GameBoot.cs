@@ -31,12 +31,17 @@ public static class GameBoot
         App.Log = log;
 
         var data = DataFolder.Resolve(options.DataDir);
-        log.OpenFile(options.LogFile ?? data.LogFilePath);
+        if (options.WriteLogFile)
+            log.OpenFile(options.LogFile ?? data.LogFilePath);
         log.Info($"{App.ProductName} starting; data folder {data.Path}");
 
         App.Prefs = PrefsStore.Open(data.PrefsFilePath, log);
+        // The saved record is read again from the store just opened.
+        GameData.ForgetInstance();
 
-        var content = new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
+        // Templates never change once loaded, so a later run in the same process keeps the loaded library.
+        var root = Path.GetFullPath(ContentLibrary.FindRoot(options.ContentDir));
+        var content = App.Content is { } loaded && loaded.Root == root ? loaded : new ContentLibrary(root);
         ContentLibrary.RegisterAssembly(typeof(GameBoot).Assembly);
         App.Content = content;
         if (content.TryLoadText("data/Constants", out var constants))

@@ -1,5 +1,6 @@
 using Upright.Desktop.Ads;
 using Upright.Desktop.Audio;
+using Upright.Desktop.Particles;
 using Upright.Engine.Audio;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
@@ -19,6 +20,8 @@ public static class DesktopServices
         world.SetService(sound);
         var scene = new SceneDrawer(world);
         drawers.Add(scene);
+        // Particles draw inside the scene's camera passes, so they share its depth.
+        drawers.Add(new ParticleDrawer(scene.Renderer, world.Log));
         var ui = new UIDrawer(world);
         // Camera pictures and generated textures shown in the UI come from the scene renderer's GPU copies.
         ui.Renderer.TextureResolver = texture => texture switch

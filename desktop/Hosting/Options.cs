@@ -9,7 +9,7 @@ public sealed class Options
 {
     public const string Usage =
         "usage: upright [--data-dir DIR] [--size WxH] [--seed N] [--frames N] [--screenshot FILE] [--headless] " +
-        "[--taps F1,F2@XxY,...] [--log FILE] [--content DIR] [--scene NAME] [--gallery] [--level N] [--until-end] [--ads normal|instant|off]";
+        "[--taps F1,F2@XxY,...] [--log FILE] [--content DIR] [--scene NAME] [--gallery] [--level N] [--until-end] [--ads normal|instant|off] [--autoplay]";
 
     public string? DataDir { get; private set; }
 
@@ -47,6 +47,21 @@ public sealed class Options
     public string? Scene { get; private set; }
 
     public bool Gallery { get; private set; }
+
+    /// <summary>Find winning taps for the level first, then play them.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Plays this level, as --level does.</summary>
+    public void PlayLevel(int level) => Level = level;
+
+    /// <summary>The autoplayer hands its taps over before the run starts.</summary>
+    public void UseTaps(IEnumerable<int> frames)
+    {
+        Taps.Clear();
+        TapPoints.Clear();
+        foreach (var f in frames)
+            Taps.Add(f);
+    }
 
     public bool Help { get; private set; }
 
@@ -125,6 +140,9 @@ public sealed class Options
                     case "--gallery":
                         o.Gallery = true;
                         break;
+                    case "--autoplay":
+                        o.Autoplay = true;
+                        break;
                     default:
                         throw new OptionException($"unknown option \"{args[i]}\"");
                 }
@@ -138,6 +156,11 @@ public sealed class Options
         if (o.Screenshot is not null && o.Headless)
         {
             error = "--screenshot needs a window; leave out --headless";
+            return null;
+        }
+        if (o.Autoplay && o.Taps.Count > 0)
+        {
+            error = "--autoplay finds its own taps; leave out --taps";
             return null;
         }
         if (o.UntilEnd && !o.Headless)

@@ -84,8 +84,8 @@ public static class WindowRun
                 world.SetApplicationPaused(paused);
             }
 
-            // A scripted run (a frame count given) steps 1/60 s a frame, so its taps and screenshots repeat.
-            float dt = frame == 1 || options.Frames is not null ? 1f / 60f : Raylib.GetFrameTime();
+            // A scripted run (a frame count or autoplay) steps 1/60 s a frame, so its taps and screenshots repeat.
+            float dt = frame == 1 || options.Frames is not null || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime();
             world.Time.RealtimeSinceStartup = launch.Elapsed.TotalSeconds;
             world.Frame(dt);
 

@@ -137,6 +137,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Raised at the end of <see cref="Render"/>, with raylib's 2D state back in place, for overlays.</summary>
     public event Action<World>? AfterScene;
 
+    /// <summary>
+    /// Raised in each camera's pass once its surfaces are drawn, with their depth in place and
+    /// the depth test on, for effects that must hide behind them (particles): the camera and
+    /// its view-projection (row vectors). A handler restores any state it changes.
+    /// </summary>
+    public event Action<Camera, Matrix4x4>? SurfacesDrawn;
+
     public void Render(World world)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -281,6 +288,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         opaque.Clear();
         blended.Clear();
+        SurfacesDrawn?.Invoke(camera, viewProjection);
 
         // Hand raylib back the state its 2D drawing expects.
         Rlgl.DisableVertexArray();

@@ -21,6 +21,7 @@ public sealed class World
     private readonly Dictionary<Type, object> services = new();
     private readonly SortedList<(WorldPhase, int, int), Action> phaseHandlers = new();
     private readonly List<Transform> walkBuffer = new();
+    private readonly Dictionary<WorldPhase, Action[]> phaseSnapshots = new();
     private int phaseHandlerSerial;
     private double fixedAccumulator;
     private GameObject? pendingScene;
@@ -69,7 +70,12 @@ public sealed class World
     {
         var key = (phase, order, phaseHandlerSerial++);
         phaseHandlers.Add(key, handler);
-        return new Unsubscriber(() => phaseHandlers.Remove(key));
+        phaseSnapshots.Clear();
+        return new Unsubscriber(() =>
+        {
+            phaseHandlers.Remove(key);
+            phaseSnapshots.Clear();
+        });
     }
 
     private sealed class Unsubscriber(Action dispose) : IDisposable
@@ -306,7 +312,12 @@ public sealed class World
     {
         if (phaseHandlers.Count == 0)
             return;
-        var snapshot = phaseHandlers.Where(p => p.Key.Item1 == phase).Select(p => p.Value).ToArray();
+        // The handlers of a phase, in order; rebuilt only when one is added or removed.
+        if (!phaseSnapshots.TryGetValue(phase, out var snapshot))
+        {
+            snapshot = phaseHandlers.Where(p => p.Key.Item1 == phase).Select(p => p.Value).ToArray();
+            phaseSnapshots[phase] = snapshot;
+        }
         foreach (var handler in snapshot)
         {
             try

@@ -200,6 +200,9 @@ public sealed class GameData
     /// <summary>Drops the process-wide record so the next <see cref="Instance"/> loads afresh.</summary>
     internal static void ResetInstanceForTests() => _instance = null;
 
+    /// <summary>Drops the record so the next use reads it from the current store (a new run in the same process).</summary>
+    public static void ForgetInstance() => _instance = null;
+
     /// <summary>A record with the constructor's values only, as the reader starts from.</summary>
     internal static GameData CreateEmpty() => new();
 

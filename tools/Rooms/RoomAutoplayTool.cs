@@ -78,32 +78,26 @@ public sealed class RoomAutoplayTool : ITool
         {
             var content = new ContentLibrary(ContentLibrary.FindRoot(contentDir));
             ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
-            var tests = new List<(string label, RoomPlaytest test)>();
+            var tests = new List<(string label, Playtest test)>();
             if (rooms.Count == 0 && levels.Count == 0)
                 rooms.AddRange(RoomSets.AllRooms(content));
             foreach (var room in rooms)
             {
                 bool last = finish && content.LoadTemplate(room).GetComponent<RoomDef>()?.finishPos is not null;
-                tests.Add((room + (last ? " (finish)" : ""), RoomPlaytest.ForRoom(content, room, last ? PlaytestGoal.Finish : PlaytestGoal.End)));
+                var test = RoomPlaytest.ForRoom(content, room, last ? PlaytestGoal.Finish : PlaytestGoal.End);
+                tests.Add((room + (last ? " (finish)" : ""), new Playtest(test.Find, test.Replay, test.Boot, () => test.Bottle, test.Lost)));
             }
-            if (levels.Count > 0)
+            foreach (var level in levels)
             {
-                var catalogue = RandomLevelsData.Load(content);
-                var set = RandomRooms.Load(content);
-                foreach (var level in levels)
-                {
-                    if (level >= catalogue.Count || catalogue[level] is not { } entry)
-                        throw new InvalidOperationException($"The catalogue has no level {level}.");
-                    var names = entry.roomsIndexes.Select(i => set.templates[i]).ToList();
-                    tests.Add(($"level {level} [{string.Join(" ", names.Select(n => n.Split('/')[^1]))}]", RoomPlaytest.ForLevel(content, names)));
-                }
+                var test = new LevelPlaytest(content, RoomSets.RegularRooms(content), level);
+                tests.Add(($"level {level}", new Playtest(test.Find, test.Replay, test.Boot, () => test.Bottle, test.Lost)));
             }
 
             if (replay is not null)
             {
                 foreach (var (label, test) in tests)
                 {
-                    Console.WriteLine($"{label}: {test.Replay(replay)}");
+                    Console.WriteLine($"{label}: {test.Replay(replay, null)}");
                     if (trace)
                         Trace(test, replay);
                 }
@@ -114,7 +108,7 @@ public sealed class RoomAutoplayTool : ITool
             var total = Stopwatch.StartNew();
             foreach (var (label, test) in tests)
             {
-                var result = test.Find();
+                var result = test.Find(null);
                 if (result.Won)
                     crossed++;
                 var line = string.Create(CultureInfo.InvariantCulture,
@@ -135,7 +129,15 @@ public sealed class RoomAutoplayTool : ITool
         }
     }
 
-    private static void Trace(RoomPlaytest test, List<int> taps)
+    /// <summary>What the tool needs of a room or level play test.</summary>
+    private sealed record Playtest(
+        Func<AutoplayOptions?, AutoplayResult> Find,
+        Func<IReadOnlyList<int>, AutoplayOptions?, AutoplayRun> Replay,
+        Func<Upright.Engine.Hosting.HeadlessHost> Boot,
+        Func<Upright.Game.Bottle.BottleControl?> Bottle,
+        Func<Upright.Engine.Hosting.HeadlessHost, bool> Lost);
+
+    private static void Trace(Playtest test, List<int> taps)
     {
         var host = test.Boot();
         int last = taps.Count > 0 ? taps[^1] + 150 : 150;
@@ -144,7 +146,7 @@ public sealed class RoomAutoplayTool : ITool
             if (taps.Contains(f))
                 host.Tap();
             host.Step();
-            var b = test.Bottle!;
+            var b = test.Bottle()!;
             var p = b.Transform.Position;
             var v = b.body!.velocity;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

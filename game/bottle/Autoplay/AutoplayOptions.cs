@@ -29,6 +29,12 @@ public sealed class AutoplayOptions
     /// <summary>Frames between the two taps of a double jump; every one is tried after the single tap.</summary>
     public int[] SecondTapDelays { get; set; } = Enumerable.Range(6, 43).ToArray();
 
+    /// <summary>
+    /// Every this many of <see cref="SecondTapDelays"/> are tried first; the delays between
+    /// them only from a landing where those get nowhere. 1 tries them all at once.
+    /// </summary>
+    public int CoarseStep { get; set; } = 2;
+
     /// <summary>A jump that has not settled this many frames after its last tap is given up.</summary>
     public int MaxFramesPerJump { get; set; } = 240;
 

@@ -215,37 +215,41 @@ public static class Autoplayer
 
             foreach (var wait in options.Waits)
             {
-                var onward = new List<(List<int> taps, AutoplayRun run, int order)>();
-                int order = 0;
-                foreach (var candidate in Candidates(here.Frame + 1 + wait))
+                // Coarse delays first; the ones between are tried only when the coarse ones get nowhere.
+                foreach (var pass in new[] { 0, 1 })
                 {
-                    if (OutOfBudget())
-                        return null;
-                    var tried = new List<int>(taps);
-                    tried.AddRange(candidate);
-                    var run = Simulate(tried, here.Last);
-                    bool forward = run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress;
-                    if (run.Outcome == AutoplayOutcome.Won || forward)
-                        onward.Add((tried, run, order));
-                    order++;
-                }
+                    var onward = new List<(List<int> taps, AutoplayRun run, int order)>();
+                    int order = 0;
+                    foreach (var candidate in Candidates(here.Frame + 1 + wait, pass))
+                    {
+                        if (OutOfBudget())
+                            return null;
+                        var tried = new List<int>(taps);
+                        tried.AddRange(candidate);
+                        var run = Simulate(tried, here.Last);
+                        bool forward = run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress;
+                        if (run.Outcome == AutoplayOutcome.Won || forward)
+                            onward.Add((tried, run, order));
+                        order++;
+                    }
 
-                // Earliest landing with sound footing first (a win stands at its goal, so it is sound);
-                // then the rest, best footing first. A win is taken when it comes up.
-                var ranked = onward
-                    .OrderBy(o => IsSound(o.run) ? 0 : 1)
-                    .ThenBy(o => IsSound(o.run) ? o.run.Frame : -o.run.Footing)
-                    .ThenBy(o => o.run.Frame)
-                    .ThenBy(o => o.order)
-                    .DistinctBy(o => o.run.Outcome == AutoplayOutcome.Won ? (int.MinValue, o.order) : Spot(o.run.Last));
-                foreach (var (next, run, _) in ranked)
-                {
-                    if (run.Outcome == AutoplayOutcome.Won)
-                        return (next, run);
-                    if (Explore(next, run) is { } win)
-                        return win;
-                    if (stop is not null)
-                        return null;
+                    // Earliest landing with sound footing first (a win stands at its goal, so it is sound);
+                    // then the rest, best footing first. A win is taken when it comes up.
+                    var ranked = onward
+                        .OrderBy(o => IsSound(o.run) ? 0 : 1)
+                        .ThenBy(o => IsSound(o.run) ? o.run.Frame : -o.run.Footing)
+                        .ThenBy(o => o.run.Frame)
+                        .ThenBy(o => o.order)
+                        .DistinctBy(o => o.run.Outcome == AutoplayOutcome.Won ? (int.MinValue, o.order) : Spot(o.run.Last));
+                    foreach (var (next, run, _) in ranked)
+                    {
+                        if (run.Outcome == AutoplayOutcome.Won)
+                            return (next, run);
+                        if (Explore(next, run) is { } win)
+                            return win;
+                        if (stop is not null)
+                            return null;
+                    }
                 }
             }
             return null;
@@ -253,12 +257,17 @@ public static class Autoplayer
 
         private static bool IsSound(AutoplayRun run) => run.Outcome == AutoplayOutcome.Won || run.Footing >= SafeFooting;
 
-        private IEnumerable<int[]> Candidates(int first)
+        /// <summary>Pass 0: the single tap and every <see cref="AutoplayOptions.CoarseStep"/>-th double; pass 1: the other doubles.</summary>
+        private IEnumerable<int[]> Candidates(int first, int pass)
         {
-            yield return [first];
-            foreach (var delay in options.SecondTapDelays)
+            if (pass == 0)
+                yield return [first];
+            int step = Math.Max(1, options.CoarseStep);
+            for (int i = 0; i < options.SecondTapDelays.Length; i++)
             {
-                if (delay > 0)
+                int delay = options.SecondTapDelays[i];
+                bool coarse = i % step == 0;
+                if (delay > 0 && coarse == (pass == 0))
                     yield return [first, first + delay];
             }
         }

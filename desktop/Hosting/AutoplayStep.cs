@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Upright.Engine.Platform;
+using Upright.Engine.Storage;
+using Upright.Game.Data;
+using Upright.Game.Flow;
+
+namespace Upright.Desktop.Hosting;
+
+/// <summary>
+/// --autoplay: before the run starts, searches the headless game for taps that win the
+/// level (the one asked for, else the player's saved one) and hands them to the run.
+/// </summary>
+public static class AutoplayStep
+{
+    /// <summary>False when no winning taps were found; the reason is printed.</summary>
+    public static bool Prepare(Options options)
+    {
+        int level = options.Level ?? SavedLevel(options);
+        Console.Error.WriteLine($"upright: searching taps that win level {level}...");
+        var result = LevelAutoplay.Find(level, options.ContentDir);
+        Console.Error.WriteLine($"upright: {result}");
+        if (!result.Won)
+            return false;
+        options.UseTaps(result.TapFrames);
+        options.PlayLevel(level);
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            autoplay = level,
+            taps = result.TapFrames,
+            searchSeconds = Math.Round(result.SearchTime.TotalSeconds, 2),
+            simulations = result.Simulations,
+        }));
+        // The search booted throwaway runs in this process; the real run starts clean.
+        GameData.ForgetInstance();
+        App.Content = null;
+        return true;
+    }
+
+    private static int SavedLevel(Options options)
+    {
+        var folder = DataFolder.Resolve(options.DataDir);
+        var store = PrefsStore.Open(folder.PrefsFilePath, App.Log);
+        App.Prefs = store;
+        GameData.ForgetInstance();
+        return GameData.Instance.CurrentLevel;
+    }
+}

@@ -1,0 +1,77 @@
+using Upright.Engine.Core;
+
+namespace Upright.Engine.Animation;
+
+/// <summary>
+/// Advances the playing animators of one world once a frame, in the after-update
+/// phase just after the tweens, so a clip started by a frame update already shows
+/// its pose in that frame's picture.
+/// </summary>
+public sealed class AnimationSystem
+{
+    /// <summary>Place among the after-update phase handlers (tweens run at 0).</summary>
+    public const int PhaseOrder = 10;
+
+    private readonly World world;
+    private readonly List<Animator> animators = new();
+    private Animator[] snapshot = new Animator[16];
+
+    private AnimationSystem(World world)
+    {
+        this.world = world;
+        world.AddPhaseHandler(WorldPhase.AfterUpdate, PhaseOrder, Tick);
+    }
+
+    /// <summary>The animation system of <paramref name="world"/>, set up on first use.</summary>
+    public static AnimationSystem Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var system = world.GetService<AnimationSystem>();
+        if (system is null)
+        {
+            system = new AnimationSystem(world);
+            world.SetService(system);
+        }
+        return system;
+    }
+
+    /// <summary>Enabled animators on active objects.</summary>
+    public IReadOnlyList<Animator> Animators => animators;
+
+    internal void Add(Animator animator)
+    {
+        if (!animators.Contains(animator))
+            animators.Add(animator);
+    }
+
+    internal void Remove(Animator animator) => animators.Remove(animator);
+
+    private void Tick()
+    {
+        int n = animators.Count;
+        if (n == 0)
+            return;
+        // A clip's end may start, stop, enable or disable animators: walk a copy.
+        if (snapshot.Length < n)
+            snapshot = new Animator[Math.Max(n, snapshot.Length * 2)];
+        animators.CopyTo(snapshot);
+        var time = world.Time;
+        for (int i = 0; i < n; i++)
+        {
+            var a = snapshot[i];
+            snapshot[i] = null!;
+            if (!a.IsPlaying || !a.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                a.Advance(a.unscaledTime ? time.UnscaledDeltaTime : time.FrameDeltaTime);
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, $"Animator {a}");
+                if (world.RethrowExceptions)
+                    throw;
+            }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Upright.Engine.Particles;
+
+/// <summary>What each particle looks like.</summary>
+public enum ParticleRenderMode
+{
+    /// <summary>A quad that always faces the camera, showing the system's sprite, turned by its z rotation.</summary>
+    Billboard,
+
+    /// <summary>A flat rectangle (its long side the size, its short side size × aspect) that tumbles with its rotation: confetti.</summary>
+    Confetti,
+
+    /// <summary>A small box of the particle's size that tumbles with its rotation.</summary>
+    Box,
+}

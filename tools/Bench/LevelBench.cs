@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Upright.Engine.Platform;
+using Upright.Game.Data;
+using Upright.Game.Flow;
+using Upright.Game.World;
+
+namespace Upright.Tools.Bench;
+
+/// <summary>
+/// Level figures: building a five-room level, and how many times faster than real time
+/// the headless game plays a whole level by its autoplayer taps.
+/// </summary>
+public sealed class LevelBench : ITool
+{
+    public string Name => "bench-level";
+
+    public string Summary => "SetupScene of a 5-room level, and headless play speed of a whole level as a multiple of real time";
+
+    public int Run(string[] args)
+    {
+        int fiveRoomLevel = args.Length > 0 && int.TryParse(args[0], out var l) ? l : 250;
+
+        var host = LevelAutoplay.Boot(fiveRoomLevel);
+        host.Step(5);
+        var world = WorldControl.Instance!;
+        Console.WriteLine($"level {fiveRoomLevel}: {world.Rooms.Count} rooms");
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < 60; i++)
+        {
+            sw.Restart();
+            world.SetupScene();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            // Let the frame end so the old rooms are really gone before the next build.
+            host.Step();
+        }
+        Console.WriteLine(FrameStats.Line("SetupScene, after warm-up", times.Skip(10).ToList(), goal: 3));
+
+        int playLevel = 0;
+        var found = LevelAutoplay.Find(playLevel);
+        Console.WriteLine($"level {playLevel} taps: {found}");
+        var speeds = new List<double>();
+        for (int run = 0; run < 5; run++)
+        {
+            var play = LevelAutoplay.Boot(playLevel);
+            int frames = 0;
+            sw.Restart();
+            var taps = new HashSet<int>(found.TapFrames);
+            while (frames < found.Frames + 10)
+            {
+                frames++;
+                if (taps.Contains(frames))
+                    play.Tap();
+                play.Step();
+            }
+            double seconds = sw.Elapsed.TotalSeconds;
+            speeds.Add(frames / 60.0 / seconds);
+        }
+        var sorted = speeds.Order().ToList();
+        Console.WriteLine($"headless play of level {playLevel}: {sorted[sorted.Count / 2]:0}x real time (median of {sorted.Count}; goal 500x: {(sorted[sorted.Count / 2] >= 500 ? "met" : "missed")})");
+        GameData.ForgetInstance();
+        App.Content = null;
+        return 0;
+    }
+}
