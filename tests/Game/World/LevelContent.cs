@@ -12,14 +12,14 @@ namespace Upright.Tests.Game.World;
 /// </summary>
 public sealed class LevelContent : IDisposable
 {
-    public static readonly RoomSpec Empty = new("empty", 4f, Spawn: 2f, CanSpawn: false, SpawnActive: false);
-    public static readonly RoomSpec FinishRoom = new("finish_room", 6f, Spawn: 1f, Finish: 3f, CanSpawn: false);
-    public static readonly RoomSpec[] Regular =
+    public static readonly RoomSketch Empty = new("empty", 4f, Spawn: 2f, CanSpawn: false, SpawnActive: false);
+    public static readonly RoomSketch FinishRoom = new("finish_room", 6f, Spawn: 1f, Finish: 3f, CanSpawn: false);
+    public static readonly RoomSketch[] Regular =
     {
         new("regular0", 12f, Spawn: 2f, Finish: 8f),
         new("regular1", 12f, Spawn: 2f),
     };
-    public static readonly RoomSpec[] Random =
+    public static readonly RoomSketch[] Random =
     {
         new("r0", 10f, Spawn: 2f, Saves: new[] { 4f, 7f }),
         new("r1", 10f, Spawn: 2f),
@@ -31,7 +31,7 @@ public sealed class LevelContent : IDisposable
     public static readonly string[] SoundNames = { "level_done", "level_lose", "loudspeaker_01", "loudspeaker_02", "confetti", "bottle_jump" };
 
     /// <param name="settings">Fields of the scene's feature switches, as JSON members ("reviveEnabled": false).</param>
-    public LevelContent(RoomSpec[]? regular = null, string[]? catalogue = null, RoomSpec[]? random = null, string settings = "")
+    public LevelContent(RoomSketch[]? regular = null, string[]? catalogue = null, RoomSketch[]? random = null, string settings = "")
     {
         Settings = settings;
         Root = Path.Combine(Path.GetTempPath(), "upright-level-" + Guid.NewGuid().ToString("N"));
@@ -62,7 +62,7 @@ public sealed class LevelContent : IDisposable
 
     public ContentLibrary Library { get; }
 
-    public RoomSpec[] RegularRooms { get; }
+    public RoomSketch[] RegularRooms { get; }
 
     public string Settings { get; }
 
@@ -94,7 +94,7 @@ public sealed class LevelContent : IDisposable
 
     private static JsonArray Vec(float x, float y, float z) => new(x, y, z);
 
-    private void WriteRoom(RoomSpec room, string folder = "rooms/")
+    private void WriteRoom(RoomSketch room, string folder = "rooms/")
     {
         var fields = new JsonObject
         {

@@ -40,7 +40,7 @@ public class WorldControlTests
     [Fact]
     public void A_room_not_starting_at_its_root_is_shifted_so_its_start_point_meets_the_last_end()
     {
-        var content = new LevelContent(regular: new[] { new RoomSpec("offset", 10f, Spawn: 3f, Finish: 6f, StartX: 2f) });
+        var content = new LevelContent(regular: new[] { new RoomSketch("offset", 10f, Spawn: 3f, Finish: 6f, StartX: 2f) });
         using var rig = new LoopRig(0, content).Started();
         var room = rig.Builder.Rooms[1];
         Assert.Equal(new Vector3(2, 0, 0), room.Transform.Position);
@@ -150,7 +150,7 @@ public class WorldControlTests
     [Fact]
     public void Each_room_gets_one_checkpoint_marker_at_its_spawn_x_and_root_height()
     {
-        var content = new LevelContent(regular: new[] { new RoomSpec("raised", 12f, Spawn: 3f, Finish: 8f, SpawnY: 1.5f, SpawnZ: -0.5f) });
+        var content = new LevelContent(regular: new[] { new RoomSketch("raised", 12f, Spawn: 3f, Finish: 8f, SpawnY: 1.5f, SpawnZ: -0.5f) });
         using var rig = new LoopRig(0, content).Started();
         foreach (var room in rig.Builder.Rooms)
         {

@@ -1,7 +1,7 @@
 namespace Upright.Tests.Game.World;
 
 /// <summary>One room template: its length along x, marker x positions from its root, a table top at y = 0 to stand on.</summary>
-public sealed record RoomSpec(
+public sealed record RoomSketch(
     string Name,
     float Length,
     float? Spawn = 1f,
