@@ -28,7 +28,9 @@ public sealed class LoopRig : IDisposable
     private readonly ContentLibrary? previousContent;
     private readonly ReactiveTime reactive;
 
-    public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920)
+    public const string DefaultScene = "scenes/loop_test";
+
+    public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920, string scene = DefaultScene, int gems = 0)
     {
         Content = content ?? new LevelContent();
         Log = new Log();
@@ -36,6 +38,8 @@ public sealed class LoopRig : IDisposable
         App.Prefs = PrefsStore.InMemory(Log);
         GameData.ResetInstanceForTests();
         GameData.Instance.CurrentLevel = level;
+        if (gems > 0)
+            GameData.Instance.AddGems(gems);
         GameData.Instance.Save();
         previousContent = App.Content;
         App.Content = Content.Library;
@@ -50,7 +54,7 @@ public sealed class LoopRig : IDisposable
         Tweener.Install(World);
         Backend = new RecordingBackend(() => World.Time.UnscaledTime);
         Sounds = new SoundManager(World, Backend, Content.Library.PathOf);
-        World.LoadScene(Content.Library.LoadTemplate("scenes/loop_test"));
+        World.LoadScene(Content.Library.LoadTemplate(scene));
     }
 
     public LevelContent Content { get; }

@@ -36,77 +36,54 @@ public sealed class ScreensRig : IDisposable
     public const float VideoLength = 1f;
     public const float VideoCloseDelay = 0.25f;
 
-    private readonly ContentLibrary? previousContent;
-    private readonly ReactiveTime reactive;
+    private readonly LoopRig loop;
 
     public ScreensRig(int level = 0, string settings = "", AdMode ads = AdMode.Instant, int width = 1080, int height = 1920, int gems = 0)
     {
-        Content = new LevelContent(settings: settings);
-        CopyShipped("ui");
-        CopyShipped("data/BottlesSettings.json");
-        Content.Write("data/AdSettings.json", """
+        var content = new LevelContent(settings: settings);
+        CopyShipped(content, "ui");
+        CopyShipped(content, "data/BottlesSettings.json");
+        content.Write("data/AdSettings.json", """
             { "$type": "AdSettings", "fillRate": 1, "loadDelay": 0, "retryDelay": 1, "interstitialCloseDelay": 0.25,
               "rewardedVideoLength": 1, "rewardedCloseDelay": 0.25, "freezeGameDuringInterstitial": false,
               "advertiser": "Test House Ads", "creatives": [ { "title": "Test bottle" } ] }
             """);
-        Content.Write(SceneName + ".json", Scene());
+        content.Write(SceneName + ".json", Scene(content));
         // The test game's title, with the leaving animation the game's title has.
-        Content.Write("props/title.json", """
+        content.Write("props/title.json", """
             { "name": "Title", "position": [0, 3, -1], "components": [
                 { "type": "TweenAnimation", "fields": { "kind": "Scale", "from": [1, 1, 1], "to": [0, 0, 0], "duration": 0.45, "ease": "InBack", "autoplay": false } },
                 { "type": "GameTitle", "fields": { "thisAnimation": { "ref": ".", "component": "TweenAnimation" } } } ] }
             """);
-
-        Log = new Log();
-        App.Log = Log;
-        App.Prefs = PrefsStore.InMemory(Log);
-        GameData.ResetInstanceForTests();
-        GameData.Instance.CurrentLevel = level;
-        if (gems > 0)
-            GameData.Instance.AddGems(gems);
-        GameData.Instance.Save();
-        previousContent = App.Content;
-        App.Content = Content.Library;
-        FlowSeams.AdTimer = null;
-        FlowSeams.Title = null;
         AdService.ModeOverride = ads;
-
-        World = new EngineWorld(Log, seed: 3) { RethrowExceptions = true };
-        World.Screen.SetSize(width, height);
-        Host = new HeadlessHost(World);
-        reactive = ReactiveTime.Install(World);
-        Physics = PhysicsWorld.Install(World);
-        Tweener.Install(World);
-        Backend = new RecordingBackend(() => World.Time.UnscaledTime);
-        Sounds = new SoundManager(World, Backend, Content.Library.PathOf);
-        World.LoadScene(Content.Library.LoadTemplate(SceneName));
+        loop = new LoopRig(level, content, width, height, SceneName, gems);
     }
 
-    public LevelContent Content { get; }
+    public LevelContent Content => loop.Content;
 
-    public Log Log { get; }
+    public Log Log => loop.Log;
 
-    public EngineWorld World { get; }
+    public EngineWorld World => loop.World;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => loop.Host;
 
-    public PhysicsWorld Physics { get; }
+    public PhysicsWorld Physics => loop.Physics;
 
-    public RecordingBackend Backend { get; }
+    public RecordingBackend Backend => loop.Backend;
 
-    public SoundManager Sounds { get; }
+    public SoundManager Sounds => loop.Sounds;
 
-    public GameManager Manager => GameManager.Instance!;
+    public GameManager Manager => loop.Manager;
 
-    public GamePlayControl GamePlay => GamePlayControl.Instance!;
+    public GamePlayControl GamePlay => loop.GamePlay;
 
-    public WorldControl Builder => WorldControl.Instance!;
+    public WorldControl Builder => loop.Builder;
 
-    public BottleControl Bottle => BottleControl.Instance!;
+    public BottleControl Bottle => loop.Bottle;
 
     public UIManager UI => UIManager.Instance!;
 
-    public GameData Data => GameData.Instance;
+    public GameData Data => loop.Data;
 
     public AdService Ads => AdService.Of(World);
 
@@ -132,11 +109,7 @@ public sealed class ScreensRig : IDisposable
     public void Seconds(float seconds) => Host.Step((int)MathF.Round(seconds * 60f));
 
     /// <summary>A tap at the centre of the screen, handled in the next frame.</summary>
-    public void Tap()
-    {
-        Host.Tap();
-        Host.Step();
-    }
+    public void Tap() => loop.Tap();
 
     /// <summary>A tap on an element as it was last laid out.</summary>
     public void Tap(Component element)
@@ -155,22 +128,10 @@ public sealed class ScreensRig : IDisposable
     }
 
     /// <summary>Crashes the bottle at once, as touching the floor does.</summary>
-    public void Crash()
-    {
-        var floor = World.Find("LoopTest/Floor")!;
-        Bottle.OnContact(new Collision(floor.GetComponent<BoxCollider>()!, Array.Empty<ContactPoint>()));
-    }
+    public void Crash() => loop.Crash();
 
     /// <summary>Lands the bottle <paramref name="count"/> times (a contact from straight below, frames apart).</summary>
-    public void Land(int count)
-    {
-        var table = Builder.Rooms[1].GetComponentInChildren<BoxCollider>()!;
-        for (int i = 0; i < count; i++)
-        {
-            Host.Step(4);
-            Bottle.OnContact(new Collision(table, new[] { new ContactPoint(Bottle.Transform.Position, Vector3.UnitY, 0f) }));
-        }
-    }
+    public void Land(int count) => loop.Land(count);
 
     /// <summary>Sets the level's progress as the bottle's travelled distance would.</summary>
     public void Progress(float fraction)
@@ -181,33 +142,26 @@ public sealed class ScreensRig : IDisposable
 
     public void Dispose()
     {
-        World.LoadScene(new GameObject("Empty"));
-        Sounds.Dispose();
-        Physics.Dispose();
-        reactive.Dispose();
+        loop.Dispose();
         AdService.ModeOverride = null;
-        FlowSeams.AdTimer = null;
-        FlowSeams.Title = null;
-        App.Content = previousContent;
-        Content.Dispose();
     }
 
-    private void CopyShipped(string relative)
+    private static void CopyShipped(LevelContent content, string relative)
     {
         var from = Path.Combine(ContentLibrary.FindRoot(), relative);
         if (File.Exists(from))
         {
-            Content.Write(relative, File.ReadAllText(from));
+            content.Write(relative, File.ReadAllText(from));
             return;
         }
         foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
-            Content.Write(Path.Combine(relative, Path.GetRelativePath(from, file)), File.ReadAllText(file));
+            content.Write(Path.Combine(relative, Path.GetRelativePath(from, file)), File.ReadAllText(file));
     }
 
     // The test game's scene with the game scene's UI in place of its bare backdrop, and the ads.
-    private string Scene()
+    private static string Scene(LevelContent content)
     {
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Content.Root, "scenes/loop_test.json")))!;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Root, LoopRig.DefaultScene + ".json")))!;
         var game = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentLibrary.FindRoot(), "scenes/game.json")))!;
         var ui = game["children"]!.AsArray().First(c => (string?)c!["name"] == "UI")!;
         var uiText = ui.ToJsonString().Replace("\"/Game/", "\"/LoopTest/");
