@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Upright.Engine.Core;
+using Upright.Engine.Diagnostics;
 using Upright.Game;
 
 namespace Upright.Desktop.Hosting;
@@ -117,8 +118,7 @@ public static class WindowRun
         if (times.Count == 0)
             return;
         times.Sort();
-        double At(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
-        world.Log.Info($"Frame work over {times.Count} frames: p50 {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms");
+        world.Log.Info($"Frame work over {times.Count} frames: p50 {Percentile.Of(times, 0.5):0.00} ms, p95 {Percentile.Of(times, 0.95):0.00} ms");
     }
 
     private static void ReadInput(World world, Options options, int frame)

@@ -26,13 +26,7 @@ public sealed class AnimationSystem
     public static AnimationSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var system = world.GetService<AnimationSystem>();
-        if (system is null)
-        {
-            system = new AnimationSystem(world);
-            world.SetService(system);
-        }
-        return system;
+        return world.GetOrAddService(w => new AnimationSystem(w));
     }
 
     /// <summary>Enabled animators on active objects.</summary>

@@ -62,6 +62,16 @@ public sealed class World
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="create"/> and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<World, T> create) where T : class
+    {
+        if (GetService<T>() is { } existing)
+            return existing;
+        var made = create(this);
+        SetService(made);
+        return made;
+    }
+
     public T Service<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The world has no {typeof(T).Name}; the host must set it up.");
 
@@ -115,7 +125,9 @@ public sealed class World
     public GameObject Instantiate(GameObject original, Transform? parent = null, bool keepWorld = false)
     {
         var copy = TemplateCloner.Clone(original);
-        foreach (var t in copy.Transform.Walk())
+        walkBuffer.Clear();
+        copy.Transform.WalkInto(walkBuffer);
+        foreach (var t in walkBuffer)
             t.GameObject.World = this;
         if (parent is null)
         {

@@ -26,13 +26,7 @@ public sealed class ParticleScene
     public static ParticleScene Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var scene = world.GetService<ParticleScene>();
-        if (scene is null)
-        {
-            scene = new ParticleScene(world);
-            world.SetService(scene);
-        }
-        return scene;
+        return world.GetOrAddService(w => new ParticleScene(w));
     }
 
     public IReadOnlyList<ParticleSystem> Systems => systems;

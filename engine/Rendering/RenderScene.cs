@@ -22,13 +22,7 @@ public sealed class RenderScene
     public static RenderScene Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var scene = world.GetService<RenderScene>();
-        if (scene is null)
-        {
-            scene = new RenderScene();
-            world.SetService(scene);
-        }
-        return scene;
+        return world.GetOrAddService(_ => new RenderScene());
     }
 
     public IReadOnlyList<Renderer> Renderers => renderers;

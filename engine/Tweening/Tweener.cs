@@ -30,16 +30,11 @@ public sealed class Tweener
     public static Tweener Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.GetService<Tweener>();
-        if (existing is not null)
-            return existing;
-        var tweener = new Tweener(world);
-        world.SetService(tweener);
-        return tweener;
+        return world.GetOrAddService(w => new Tweener(w));
     }
 
     /// <summary>The tweener of <paramref name="world"/>, set up on first use.</summary>
-    public static Tweener Of(World world) => world.GetService<Tweener>() ?? Install(world);
+    public static Tweener Of(World world) => Install(world);
 
     public World World => world;
 

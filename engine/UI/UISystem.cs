@@ -55,13 +55,8 @@ public sealed class UISystem
     /// <summary>The world's UI, created on first use.</summary>
     public static UISystem For(World world)
     {
-        var system = world.GetService<UISystem>();
-        if (system is null)
-        {
-            system = new UISystem(world);
-            world.SetService(system);
-        }
-        return system;
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetOrAddService(w => new UISystem(w));
     }
 
     public World World { get; }

@@ -1,3 +1,5 @@
+using Upright.Engine.Diagnostics;
+
 namespace Upright.Tools.Bench;
 
 /// <summary>Median and tail of a set of timings, printed the same way by every bench.</summary>
@@ -8,8 +10,7 @@ public static class FrameStats
         var sorted = millis.Order().ToArray();
         if (sorted.Length == 0)
             return (0, 0, 0);
-        double At(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-        return (At(0.5), At(0.95), sorted[^1]);
+        return (Percentile.Of(sorted, 0.5), Percentile.Of(sorted, 0.95), sorted[^1]);
     }
 
     public static string Line(string what, IReadOnlyList<double> millis, double? goal = null)
