@@ -11,8 +11,6 @@ using Upright.Engine.Storage;
 
 namespace Upright.Game;
 
-// Upright.Game.World (the level world) hides the engine's World type in this namespace.
-
 /// <summary>
 /// Starts a run of the game: opens the log, the player's store and the content
 /// folder, creates the world with its engine services and loads the scene.
@@ -25,7 +23,7 @@ public static class GameBoot
     public const string EmptyScene = "scenes/empty";
 
     /// <summary>Creates the world. <paramref name="installPlatform"/> lets a host add its own services (audio output) before the scene loads.</summary>
-    public static Engine.Core.World Boot(BootOptions options, Action<Engine.Core.World>? installPlatform = null)
+    public static World Boot(BootOptions options, Action<World>? installPlatform = null)
     {
         var log = new Log { ToConsole = options.LogToConsole };
         App.Log = log;
@@ -47,7 +45,7 @@ public static class GameBoot
         if (content.TryLoadText("data/Constants", out var constants))
             Constants.LoadSettings(constants);
 
-        var world = new Engine.Core.World(log, options.Seed ?? Environment.TickCount);
+        var world = new World(log, options.Seed ?? Environment.TickCount);
         world.Screen.SetSize(options.Width, options.Height);
         world.SetService(content);
         ReactiveTime.Install(world);

@@ -1,4 +1,7 @@
+using Upright.Engine.Content;
 using Upright.Engine.Diagnostics;
+using Upright.Engine.Platform;
+using Upright.Engine.Storage;
 
 namespace Upright.Engine.Core;
 
@@ -43,6 +46,22 @@ public sealed class World
     public Log Log { get; }
 
     public GameRandom Random { get; }
+
+    // What a running game reaches through its world. These still forward to the
+    // process-wide App while the world takes them over; write new code against these.
+
+    /// <summary>The player's key-value store of this run.</summary>
+    public PrefsStore Prefs => App.Prefs;
+
+    /// <summary>The content folder this world was booted with.</summary>
+    public ContentLibrary Content => GetService<ContentLibrary>() ?? App.Content
+        ?? throw new InvalidOperationException("The world has no content library; the host must set it up.");
+
+    /// <summary>Opens web addresses (http and https only) for the game.</summary>
+    public WebLink WebLink => App.WebLink;
+
+    /// <summary>Wall-clock time: saved dates, backup stamps, time spent in the background.</summary>
+    public TimeProvider Clock => TimeProvider.System;
 
     public RoutineRunner Routines { get; }
 

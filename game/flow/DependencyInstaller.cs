@@ -1,7 +1,7 @@
 using Upright.Engine.Core;
 using Upright.Engine.Flow;
 using Upright.Engine.Platform;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Game.Flow;
 

@@ -8,7 +8,7 @@ using Upright.Engine.Platform;
 using Upright.Game.Bottle;
 using Upright.Game.Camera;
 using Upright.Game.Data;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Game.Flow;
 

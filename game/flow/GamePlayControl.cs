@@ -4,7 +4,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Flow;
 using Upright.Engine.Platform;
 using Upright.Game.Bottle;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Game.Flow;
 

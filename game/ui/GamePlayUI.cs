@@ -2,7 +2,7 @@ using System.Globalization;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 using Upright.Game.Data;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Game.UI;
 

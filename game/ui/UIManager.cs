@@ -5,7 +5,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Flow;
 using Upright.Game.Data;
 using Upright.Game.Flow;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Game.UI;
 

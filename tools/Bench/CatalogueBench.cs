@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Tools.Bench;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Game.Data;
 using Upright.Game.Flow;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Tools.Bench;
 

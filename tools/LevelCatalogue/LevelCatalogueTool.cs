@@ -1,7 +1,7 @@
 using System.Globalization;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Tools.LevelCatalogue;
 

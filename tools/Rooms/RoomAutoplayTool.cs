@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Upright.Engine.Content;
 using Upright.Game.Bottle.Autoplay;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Tools.Rooms;
 

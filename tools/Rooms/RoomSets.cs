@@ -1,5 +1,5 @@
 using Upright.Engine.Content;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Tools.Rooms;
 

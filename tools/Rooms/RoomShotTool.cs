@@ -6,7 +6,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Rendering;
 using Upright.Game;
 using Upright.Game.Bottle;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Tools.Rooms;
 
@@ -160,7 +160,7 @@ public sealed class RoomShotTool : ITool
     private static void Shoot(string roomName, string path, string data, int width, int height, int frames, bool play, bool title, bool markers, float? at, HashSet<int> taps)
     {
         var drawers = new List<IFrameDrawer>();
-        Upright.Engine.Core.World? world = null;
+        World? world = null;
         try
         {
             var boot = new BootOptions { Scene = PreviewScene, DataDir = data, Seed = 1, Width = width, Height = height, LogToConsole = false };
@@ -205,7 +205,7 @@ public sealed class RoomShotTool : ITool
     }
 
     /// <summary>Swaps the preview's room for <paramref name="roomName"/>, puts empty rooms either side and frames the camera.</summary>
-    private static void Arrange(Upright.Engine.Core.World world, string roomName, bool play, bool title, bool markers, float? at)
+    private static void Arrange(World world, string roomName, bool play, bool title, bool markers, float? at)
     {
         var content = world.Service<Upright.Engine.Content.ContentLibrary>();
         var scene = world.Scene ?? throw new InvalidOperationException($"{PreviewScene} did not load.");
@@ -265,7 +265,7 @@ public sealed class RoomShotTool : ITool
         camera.Transform.Position = new Vector3(length * 0.5f, 3.0f, 0.5f - distance);
     }
 
-    private static void Follow(Upright.Engine.Core.World world)
+    private static void Follow(World world)
     {
         if (BottleControl.Instance is not { } bottle || world.FindObjectOfType<Camera>() is not { } camera)
             return;

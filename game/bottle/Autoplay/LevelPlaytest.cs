@@ -3,7 +3,7 @@ using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Game.Data;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Game.Bottle.Autoplay;
 
@@ -56,7 +56,7 @@ public sealed class LevelPlaytest
     public bool Won(HeadlessHost run) =>
         Finish is { } finish && goal.Holds(run, Bottle, p => PlaytestGoalTracker.InsideTrigger(finish, p));
 
-    private void Build(Engine.Core.World world)
+    private void Build(World world)
     {
         var builderObject = world.CreateObject("World");
         builderObject.SetActive(false);

@@ -24,7 +24,7 @@ public static class PlaytestWorld
     /// A world with an empty scene, then <paramref name="build"/> to fill it (it runs outside
     /// any frame, so what it makes is awake before the first frame).
     /// </summary>
-    public static HeadlessHost Boot(ContentLibrary content, Action<Engine.Core.World> build, Log? log = null)
+    public static HeadlessHost Boot(ContentLibrary content, Action<World> build, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(build);
@@ -32,7 +32,7 @@ public static class PlaytestWorld
         App.Log = log;
         App.Content = content;
 
-        var world = new Engine.Core.World(log, Seed) { RethrowExceptions = true };
+        var world = new World(log, Seed) { RethrowExceptions = true };
         world.SetService(content);
         ReactiveTime.Install(world);
         PhysicsWorld.Install(world);

@@ -3,7 +3,7 @@ using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
 namespace Upright.Game.Bottle.Autoplay;
 
@@ -74,7 +74,7 @@ public sealed class RoomPlaytest
         ? p => p.X >= GoalX
         : p => Finish is { } finish && PlaytestGoalTracker.InsideTrigger(finish, p));
 
-    private void Build(Engine.Core.World world)
+    private void Build(World world)
     {
         var template = content.LoadTemplate(Room);
         var room = world.Instantiate(template).GetComponent<RoomDef>()
@@ -105,7 +105,7 @@ public sealed class RoomPlaytest
         driver.SetActive(true);
     }
 
-    private static void RunOff(Engine.Core.World world, string name, float centreX)
+    private static void RunOff(World world, string name, float centreX)
     {
         var floor = world.CreateObject(name);
         floor.Layer = Layers.Ground;

@@ -1,3 +1,4 @@
+using Upright.Engine.Core;
 using Upright.Desktop.Ads;
 using Upright.Engine.Ads;
 using Upright.Engine.Content;
@@ -43,7 +44,7 @@ public class AdContentTests
     [Fact]
     public void The_service_takes_its_settings_from_the_content_when_there_are_some()
     {
-        var world = new Upright.Engine.Core.World();
+        var world = new World();
         world.SetService(new ContentLibrary(ContentFolder.Root));
         var ads = AdService.Of(world);
         Assert.Equal("Upright House Ads", ads.Settings.advertiser);

@@ -1,3 +1,4 @@
+using Upright.Engine.Core;
 using Upright.Engine.Ads;
 using Upright.Engine.Tweening;
 using Upright.Game.Ads;
@@ -179,7 +180,7 @@ public class AdMobControllerTests
             Assert.False(GameSettings.Instance!.UserReturnIntersitital);
             Assert.True(GameSettings.Instance.ReviveEnabled);
         }
-        var plain = new Upright.Engine.Core.World().CreateObject("Settings").AddComponent<GameSettings>();
+        var plain = new World().CreateObject("Settings").AddComponent<GameSettings>();
         Assert.Same(plain, GameSettings.Instance);
         Assert.True(plain.UserReturnIntersitital && plain.ReviveEnabled && plain.LevelOverRewardEnabled && plain.VipModeEnabled);
     }

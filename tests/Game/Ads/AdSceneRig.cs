@@ -9,7 +9,6 @@ using Upright.Tests.Game.Data;
 
 namespace Upright.Tests.Game.Ads;
 
-using World = Upright.Engine.Core.World;
 
 /// <summary>
 /// A world whose scene holds the ad component, the play-time/return watcher and the
@@ -49,13 +48,13 @@ internal sealed class AdSceneRig : IDisposable
                 }
                 """));
         ContentLibrary.RegisterAssembly(typeof(AdMobController).Assembly);
-        World = new Upright.Engine.Core.World(seed: 5) { RethrowExceptions = true };
+        World = new World(seed: 5) { RethrowExceptions = true };
         World.SetService(content.Library);
         Tweener.Install(World);
         Host = new HeadlessHost(World, Frame);
     }
 
-    public Upright.Engine.Core.World World { get; }
+    public World World { get; }
 
     public HeadlessHost Host { get; }
 

@@ -19,7 +19,7 @@ public sealed class BottleRig
         App.Log = log;
         App.Prefs = PrefsStore.InMemory(log);
         GameData.ResetInstanceForTests();
-        World = new Upright.Engine.Core.World(log, seed: 5) { RethrowExceptions = true };
+        World = new World(log, seed: 5) { RethrowExceptions = true };
         Host = new HeadlessHost(World);
         Physics = PhysicsWorld.Install(World);
 
@@ -45,7 +45,7 @@ public sealed class BottleRig
         go.SetActive(true);
     }
 
-    public Upright.Engine.Core.World World { get; }
+    public World World { get; }
 
     public HeadlessHost Host { get; }
 

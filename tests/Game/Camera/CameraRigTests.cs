@@ -9,10 +9,9 @@ using Upright.Game.Camera;
 using Upright.Game.Data;
 using Upright.Game.Flow;
 using Upright.Tests.Game.Flow;
-using Upright.Tests.Game.World;
+using Upright.Tests.Game.Levels;
 using Xunit;
 using EngineCamera = Upright.Engine.Rendering.Camera;
-using EngineWorld = Upright.Engine.Core.World;
 
 namespace Upright.Tests.Game.Camera;
 
@@ -25,7 +24,7 @@ public class CameraRigTests
             App.Log = Log;
             App.Prefs = PrefsStore.InMemory(Log);
             GameData.ResetInstanceForTests();
-            World = new EngineWorld(Log) { RethrowExceptions = true };
+            World = new World(Log) { RethrowExceptions = true };
             World.Screen.SetSize(width, height);
             Host = new HeadlessHost(World);
             Sounds = new SoundManager(World, null, _ => null);
@@ -34,7 +33,7 @@ public class CameraRigTests
 
         public Log Log { get; } = new();
 
-        public EngineWorld World { get; }
+        public World World { get; }
 
         public HeadlessHost Host { get; }
 

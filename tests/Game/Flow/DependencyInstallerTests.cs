@@ -5,9 +5,8 @@ using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
 using Upright.Game.Flow;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Xunit;
-using EngineWorld = Upright.Engine.Core.World;
 
 namespace Upright.Tests.Game.Flow;
 
@@ -41,7 +40,7 @@ public class DependencyInstallerTests
         App.Log = log;
         App.Prefs = PrefsStore.InMemory(log);
         GameData.ResetInstanceForTests();
-        var world = new EngineWorld(log) { RethrowExceptions = true };
+        var world = new World(log) { RethrowExceptions = true };
         var scene = new GameObject("Scene");
         var gamePlay = new GameObject("GamePlay");
         var control = gamePlay.AddComponent<GamePlayControl>();

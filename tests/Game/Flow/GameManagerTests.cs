@@ -3,7 +3,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Platform;
 using Upright.Game.Bottle;
 using Upright.Game.Flow;
-using Upright.Tests.Game.World;
+using Upright.Tests.Game.Levels;
 using Xunit;
 using State = Upright.Game.Flow.GameManager.State;
 

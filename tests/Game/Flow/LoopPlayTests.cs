@@ -24,7 +24,7 @@ public class LoopPlayTests
     {
         using var rig = new LoopRig().Started();
         rig.Data.Gems = 0;
-        var confetti = rig.Builder.Rooms[1].GetComponentInChildren<Upright.Game.World.FinishTrigger>()!.confettis!;
+        var confetti = rig.Builder.Rooms[1].GetComponentInChildren<Upright.Game.Levels.FinishTrigger>()!.confettis!;
         Assert.False(confetti.ActiveSelf);
 
         rig.Tap();

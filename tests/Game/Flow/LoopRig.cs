@@ -1,3 +1,4 @@
+using Upright.Engine.Core;
 using System.Numerics;
 using Upright.Engine.Audio;
 using Upright.Engine.Content;
@@ -12,9 +13,8 @@ using Upright.Game.Bottle;
 using Upright.Game.Camera;
 using Upright.Game.Data;
 using Upright.Game.Flow;
-using Upright.Game.World;
-using Upright.Tests.Game.World;
-using EngineWorld = Upright.Engine.Core.World;
+using Upright.Game.Levels;
+using Upright.Tests.Game.Levels;
 
 namespace Upright.Tests.Game.Flow;
 
@@ -46,7 +46,7 @@ public sealed class LoopRig : IDisposable
         FlowSeams.AdTimer = null;
         FlowSeams.Title = null;
 
-        World = new EngineWorld(Log, seed: 3) { RethrowExceptions = true };
+        World = new World(Log, seed: 3) { RethrowExceptions = true };
         World.Screen.SetSize(width, height);
         Host = new HeadlessHost(World);
         reactive = ReactiveTime.Install(World);
@@ -61,7 +61,7 @@ public sealed class LoopRig : IDisposable
 
     public Log Log { get; }
 
-    public EngineWorld World { get; }
+    public World World { get; }
 
     public HeadlessHost Host { get; }
 

@@ -72,7 +72,7 @@ public class AutoplayerTests
 
         public AutoplayResult Find(AutoplayOptions? options = null) => Autoplayer.Find(Boot, Won, Lost, options);
 
-        private static void Box(Upright.Engine.Core.World world, string name, Vector3 centre, Vector3 size, int layer)
+        private static void Box(World world, string name, Vector3 centre, Vector3 size, int layer)
         {
             var go = world.CreateObject(name);
             go.Layer = layer;

@@ -66,7 +66,7 @@ public class LandingTests
         return (host, bottle!);
     }
 
-    private static void Box(Upright.Engine.Core.World world, string name, Vector3 centre, Vector3 size, int layer)
+    private static void Box(World world, string name, Vector3 centre, Vector3 size, int layer)
     {
         var go = world.CreateObject(name);
         go.Layer = layer;

@@ -1,5 +1,5 @@
 using Upright.Game.Bottle.Autoplay;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Xunit;
 using Xunit.Abstractions;
 

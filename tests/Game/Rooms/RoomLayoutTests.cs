@@ -4,7 +4,7 @@ using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
 using Upright.Engine.Rendering;
 using Upright.Game.Bottle.Autoplay;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Xunit;
 
 namespace Upright.Tests.Game.Rooms;

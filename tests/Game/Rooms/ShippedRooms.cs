@@ -1,5 +1,5 @@
 using Upright.Engine.Content;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Xunit;
 
 namespace Upright.Tests.Game.Rooms;

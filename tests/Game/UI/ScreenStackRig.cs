@@ -8,7 +8,6 @@ using Upright.Engine.Tweening;
 using Upright.Engine.UI;
 using Upright.Game.Data;
 using Upright.Game.UI;
-using EngineWorld = Upright.Engine.Core.World;
 
 namespace Upright.Tests.Game.UI;
 
@@ -24,7 +23,7 @@ public sealed class ScreenStackRig : IDisposable
         App.Log = Log;
         App.Prefs = PrefsStore.InMemory(Log);
         GameData.ResetInstanceForTests();
-        World = new EngineWorld(Log, seed: 1) { RethrowExceptions = true };
+        World = new World(Log, seed: 1) { RethrowExceptions = true };
         World.Screen.SetSize(width, height);
         Tweener.Install(World);
         Host = new HeadlessHost(World);
@@ -49,7 +48,7 @@ public sealed class ScreenStackRig : IDisposable
 
     public Log Log { get; }
 
-    public EngineWorld World { get; }
+    public World World { get; }
 
     public HeadlessHost Host { get; }
 
@@ -110,7 +109,7 @@ public sealed class ScreenStackRig : IDisposable
         view.Transform.SetParent(root.Transform, keepWorld: false);
         var progress = new GameObject("Progress");
         progress.AddComponent<UIRect>().anchoredPosition = new Vector2(0, -90);
-        var display = progress.AddComponent<Upright.Game.World.LevelProgressUI>();
+        var display = progress.AddComponent<Upright.Game.Levels.LevelProgressUI>();
         progress.Transform.SetParent(view.Transform, keepWorld: false);
         var hud = root.AddComponent<GamePlayUI>();
         hud.screenType = EScreenType.GamePlayHUD;

@@ -16,10 +16,9 @@ using Upright.Game.Bottle;
 using Upright.Game.Data;
 using Upright.Game.Flow;
 using Upright.Game.UI;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Upright.Tests.Game.Flow;
-using Upright.Tests.Game.World;
-using EngineWorld = Upright.Engine.Core.World;
+using Upright.Tests.Game.Levels;
 
 namespace Upright.Tests.Game.UI;
 
@@ -63,7 +62,7 @@ public sealed class ScreensRig : IDisposable
 
     public Log Log => loop.Log;
 
-    public EngineWorld World => loop.World;
+    public World World => loop.World;
 
     public HeadlessHost Host => loop.Host;
 

@@ -11,7 +11,7 @@ public class UIAnimatorTests
 {
     private sealed class Rig
     {
-        public readonly Upright.Engine.Core.World World = new() { RethrowExceptions = true };
+        public readonly World World = new() { RethrowExceptions = true };
         public readonly UIAnimator Animator;
         public readonly CanvasGroup Group;
         public readonly UIRect Panel;

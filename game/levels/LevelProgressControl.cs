@@ -1,6 +1,6 @@
 using Upright.Game.Data;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// How far the bottle has come through the level in play. One record is shared by the

@@ -1,4 +1,4 @@
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>One catalogue entry: the rooms of a random level from its start to its end, as indexes into <see cref="RandomRooms.templates"/>.</summary>
 public sealed class RandomLevel

@@ -5,7 +5,7 @@ using Upright.Game.Bottle;
 using Upright.Game.Data;
 using Upright.Game.Flow;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// Builds the level in play: an empty room, the level's rooms joined end to start

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Upright.Engine.Core;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Xunit;
-using EngineWorld = Upright.Engine.Core.World;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 public class RoomDefTests
 {
@@ -23,7 +22,7 @@ public class RoomDefTests
     public void Placing_puts_the_start_point_on_the_stick_position(Vector3 start, Vector3 end, Vector3 stick, Vector3 root, Vector3 endPoint)
     {
         using var folder = RoomContent.Folder(new TestRoom("a", start, end));
-        var room = new EngineWorld().Instantiate(folder.Library.LoadTemplate("rooms/a")).GetComponent<RoomDef>()!;
+        var room = new World().Instantiate(folder.Library.LoadTemplate("rooms/a")).GetComponent<RoomDef>()!;
 
         room.PlaceOnPosition(stick);
 
@@ -41,7 +40,7 @@ public class RoomDefTests
             new TestRoom("a", new(0, 0, 0), new(10, 0, 0)),
             new TestRoom("b", new(-3, 0.5f, 0), new(5, 1, 0)),
             new TestRoom("c", new(1, 0, 0), new(9, -0.5f, 0)));
-        var world = new EngineWorld();
+        var world = new World();
         var next = Vector3.Zero;
         var placed = new List<RoomDef>();
         foreach (var name in new[] { "a", "b", "c", "b" })
@@ -63,7 +62,7 @@ public class RoomDefTests
         using var folder = RoomContent.Folder(
             new TestRoom("with", new(2, 0, 0), new(12, 0, 0)) { Spawn = new(3, 1.5f, -0.5f) },
             new TestRoom("without", new(2, 0, 0), new(12, 0, 0)));
-        var world = new EngineWorld();
+        var world = new World();
         var with = world.Instantiate(folder.Library.LoadTemplate("rooms/with")).GetComponent<RoomDef>()!;
         var without = world.Instantiate(folder.Library.LoadTemplate("rooms/without")).GetComponent<RoomDef>()!;
 
@@ -85,7 +84,7 @@ public class RoomDefTests
         folder.Write("props/checkpoint.json", Marker);
         var template = folder.Library.LoadTemplate("rooms/a");
         template.Transform.Find("Spawn")!.GameObject.SetActive(authoredActive);
-        var room = new EngineWorld().Instantiate(template).GetComponent<RoomDef>()!;
+        var room = new World().Instantiate(template).GetComponent<RoomDef>()!;
         template.Transform.Find("Spawn")!.GameObject.SetActive(true);
 
         if (show)
@@ -103,7 +102,7 @@ public class RoomDefTests
     public void Showing_or_hiding_a_room_without_a_spawn_marker_changes_nothing()
     {
         using var folder = RoomContent.Folder(new TestRoom("a", new(0, 0, 0), new(10, 0, 0)));
-        var room = new EngineWorld().Instantiate(folder.Library.LoadTemplate("rooms/a")).GetComponent<RoomDef>()!;
+        var room = new World().Instantiate(folder.Library.LoadTemplate("rooms/a")).GetComponent<RoomDef>()!;
         var before = room.Transform.Walk().Select(t => (t.GameObject.Name, t.GameObject.ActiveSelf)).ToList();
 
         room.HideSpawnPoint();
@@ -118,7 +117,7 @@ public class RoomDefTests
     {
         using var folder = RoomContent.Folder(new TestRoom("a", new(2, 0, 0), new(12, 0, 0)) { Spawn = new(3, 1.5f, -0.5f), CheckpointTemplate = "props/checkpoint" });
         folder.Write("props/checkpoint.json", Marker);
-        var world = new EngineWorld();
+        var world = new World();
         var room = world.Instantiate(folder.Library.LoadTemplate("rooms/a")).GetComponent<RoomDef>()!;
 
         var marker = Assert.Single(room.spawnPoint!.Children);
@@ -142,7 +141,7 @@ public class RoomDefTests
             new TestRoom("bare", new(0, 0, 0), new(10, 0, 0)) { CheckpointTemplate = "props/checkpoint" },
             new TestRoom("spawn", new(0, 0, 0), new(10, 0, 0)) { Spawn = new(3, 1, 0) });
         folder.Write("props/checkpoint.json", Marker);
-        var world = new EngineWorld();
+        var world = new World();
 
         var bare = world.Instantiate(folder.Library.LoadTemplate("rooms/bare"));
         var spawn = world.Instantiate(folder.Library.LoadTemplate("rooms/spawn")).GetComponent<RoomDef>()!;
@@ -161,7 +160,7 @@ public class RoomDefTests
             CanBeSpawnRoom = false, CanBeLastRoom = true, Difficulty = 4,
         });
         var template = folder.Template("a");
-        var room = new EngineWorld().Instantiate(template.GameObject).GetComponent<RoomDef>()!;
+        var room = new World().Instantiate(template.GameObject).GetComponent<RoomDef>()!;
 
         Assert.Equal(new[] { "Save0", "Save1" }, room.savePoints!.Select(p => p.GameObject.Name));
         Assert.All(room.savePoints!, p => Assert.Same(room.Transform, p.Parent));
@@ -199,7 +198,7 @@ public class RoomDefTests
     {
         using var folder = RoomContent.Folder();
         folder.Write("rooms/r.json", """{ "name": "Hall", "components": [ { "type": "RoomDef" } ] }""");
-        var room = new EngineWorld().Instantiate(folder.Library.LoadTemplate("rooms/r")).GetComponent<RoomDef>()!;
+        var room = new World().Instantiate(folder.Library.LoadTemplate("rooms/r")).GetComponent<RoomDef>()!;
         var e = Assert.Throws<InvalidOperationException>(() => room.PlaceOnPosition(Vector3.Zero));
         Assert.Contains("\"Hall\" has no startPoint", e.Message);
     }

@@ -1,17 +1,16 @@
 using System.Numerics;
 using Upright.Engine.Core;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Xunit;
-using EngineWorld = Upright.Engine.Core.World;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>Which checkpoint a revive resumes at, for rooms laid out along x.</summary>
 public class ReviveChoiceTests
 {
     private static readonly float[] SpawnXs = { -5f, 0f, 20f, 40f, 60f };
 
-    private static RoomDef Room(EngineWorld world, float spawnX, bool canSpawn, float[]? saves = null)
+    private static RoomDef Room(World world, float spawnX, bool canSpawn, float[]? saves = null)
     {
         var root = world.CreateObject("Room" + spawnX);
         var room = root.AddComponent<RoomDef>();
@@ -37,7 +36,7 @@ public class ReviveChoiceTests
     [InlineData("yyyyy", -5f, float.NaN)]
     public void The_last_room_behind_the_bottle_that_allows_revives_is_chosen(string allows, float bottleX, float expectedX)
     {
-        var world = new EngineWorld();
+        var world = new World();
         var rooms = SpawnXs.Select((x, i) => Room(world, x, allows[i] == 'y')).ToList();
 
         var chosen = WorldControl.ChooseCheckpoint(rooms, bottleX);
@@ -56,7 +55,7 @@ public class ReviveChoiceTests
     [InlineData(new float[0], 35f, 20f)]
     public void Save_points_of_the_chosen_room_refine_the_resume_point(float[] saves, float bottleX, float expectedX)
     {
-        var world = new EngineWorld();
+        var world = new World();
         var rooms = SpawnXs.Select(x => Room(world, x, true, x == 20f ? saves : null)).ToList();
 
         var chosen = WorldControl.ChooseCheckpoint(rooms, bottleX);

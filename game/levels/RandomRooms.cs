@@ -1,7 +1,7 @@
 using Upright.Engine.Content;
 using Upright.Engine.Platform;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// The room set random levels draw from, a content asset ("data/RandomRooms"). It lists

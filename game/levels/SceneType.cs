@@ -1,4 +1,4 @@
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>How the current level was built: a hand-made regular room, or rooms from the random catalogue.</summary>
 public enum SceneType

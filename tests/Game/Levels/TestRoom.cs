@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>A small room template: a RoomDef on the root and plain marker children, written as content JSON.</summary>
 public sealed record TestRoom(string Name, Vector3 Start, Vector3 End)

@@ -1,7 +1,7 @@
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// Authoring settings and rule for generating the random-level catalogue; the game never

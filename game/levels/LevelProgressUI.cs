@@ -3,7 +3,7 @@ using Upright.Engine.Core;
 using Upright.Engine.UI;
 using Upright.Game.Flow;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// The progress display of the play screen: the number of the level in play and of the

@@ -1,6 +1,6 @@
 using Upright.Engine.Core;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>Gives its room a checkpoint marker as soon as the room is cloned, before it is placed.</summary>
 public sealed class CheckpointCreator : Component

@@ -1,8 +1,8 @@
 using Upright.Engine.Content;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Upright.Tests.Engine.Content;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>A scratch content folder holding test rooms (and whatever else a test adds).</summary>
 internal static class RoomContent

@@ -1,9 +1,9 @@
 using Upright.Engine.Core;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Upright.Tests.Engine.Content;
 using Xunit;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 public class RandomLevelsBuilderTests : IDisposable
 {

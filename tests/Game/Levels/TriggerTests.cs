@@ -2,11 +2,11 @@ using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Physics;
 using Upright.Game.Flow;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Upright.Tests.Game.Flow;
 using Xunit;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>The checkpoints and the finish react to the bottle and to nothing else.</summary>
 public class TriggerTests

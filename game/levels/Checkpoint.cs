@@ -3,7 +3,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Physics;
 using Upright.Engine.Tweening;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// The checkpoint marker of a room: plays its animation when the bottle passes. Only

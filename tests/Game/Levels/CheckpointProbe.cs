@@ -1,7 +1,7 @@
 using Upright.Engine.Core;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>Stands in for the room's checkpoint creator: asks for the marker while the room is being cloned.</summary>
 public sealed class CheckpointProbe : Component

@@ -1,4 +1,4 @@
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>One room template: its length along x, marker x positions from its root, a table top at y = 0 to stand on.</summary>
 public sealed record RoomSketch(

@@ -4,7 +4,7 @@ using Upright.Engine.Content;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// Reads and writes the random-level catalogue: the text resource "RandomLevels", one

@@ -1,11 +1,11 @@
 using System.Text;
 using Upright.Engine.Content;
 using Upright.Engine.Diagnostics;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Upright.Tests.Engine.Content;
 using Xunit;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 public class RandomLevelsDataTests
 {

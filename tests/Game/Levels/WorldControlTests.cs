@@ -1,10 +1,10 @@
 using System.Numerics;
 using Upright.Engine.Core;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Upright.Tests.Game.Flow;
 using Xunit;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 public class WorldControlTests
 {

@@ -4,7 +4,7 @@ using Upright.Engine.Physics;
 using Upright.Engine.Platform;
 using Upright.Game.Flow;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>The finish of a level: the bottle entering it wins the attempt and sets off the confetti.</summary>
 public sealed class FinishTrigger : Component

@@ -1,9 +1,10 @@
+using Upright.Engine.Core;
 using System.Text.Json.Nodes;
 using Upright.Engine.Audio;
 using Upright.Engine.Content;
-using Upright.Game.World;
+using Upright.Game.Levels;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>
 /// A scratch content folder holding a small game: room templates, a random room set

@@ -1,8 +1,9 @@
-using Upright.Game.World;
+using Upright.Engine.Core;
+using Upright.Game.Levels;
 using Upright.Tests.Game.Flow;
 using Xunit;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 public class LevelProgressTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Platform;
 
-namespace Upright.Game.World;
+namespace Upright.Game.Levels;
 
 /// <summary>
 /// Sits on the root of every room template and tells the level builder where the

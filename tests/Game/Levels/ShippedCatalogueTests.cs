@@ -1,8 +1,8 @@
 using Upright.Engine.Content;
-using Upright.Game.World;
+using Upright.Game.Levels;
 using Xunit;
 
-namespace Upright.Tests.Game.World;
+namespace Upright.Tests.Game.Levels;
 
 /// <summary>The shipped random rooms and catalogue agree with each other and with what the builder needs.</summary>
 public class ShippedCatalogueTests
