@@ -124,7 +124,9 @@ internal static class PrefsFileFormat
                 }
                 else
                 {
+                    // A key written twice is what its last value says, as for any JSON reader.
                     reader.Skip();
+                    document.Values.Remove(key);
                     if (!document.Dropped.Contains(key))
                         document.Dropped.Add(key);
                 }
@@ -161,13 +163,10 @@ internal static class PrefsFileFormat
                         return false;
                     if (!reader.Read() || reader.TokenType != JsonTokenType.String)
                         return false;
-                    float? special = reader.GetString() switch
-                    {
-                        "NaN" => float.NaN,
-                        "Infinity" => float.PositiveInfinity,
-                        "-Infinity" => float.NegativeInfinity,
-                        _ => null,
-                    };
+                    float? special = reader.ValueTextEquals("NaN") ? float.NaN
+                        : reader.ValueTextEquals("Infinity") ? float.PositiveInfinity
+                        : reader.ValueTextEquals("-Infinity") ? float.NegativeInfinity
+                        : null;
                     if (special is null || !reader.Read() || reader.TokenType != JsonTokenType.EndObject)
                         return false;
                     value = special.Value;
