@@ -10,6 +10,7 @@ using Upright.Game.Data;
 using Upright.Game.Flow;
 using Upright.Game.Shop;
 using Upright.Game.UI;
+using Upright.Play;
 using Xunit;
 
 namespace Upright.Tests.Game.Shop;
