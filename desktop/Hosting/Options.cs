@@ -50,6 +50,9 @@ public sealed class Options
     /// <summary>Find winning taps for the level first, then play them.</summary>
     public bool Autoplay { get; private set; }
 
+    /// <summary>Opens the designer's jump-tuning overlay at start (F2 shows and hides it).</summary>
+    public bool Tuning { get; private set; }
+
     /// <summary>The ad mode of this run: as asked, else instant for scripted play and the settings' own otherwise.</summary>
     public AdMode? EffectiveAds => Ads ?? (Headless ? AdMode.Instant : null);
 
@@ -103,12 +106,13 @@ public sealed class Options
         private readonly Option<AdMode?> ads = OptionKinds.Choice("--ads", "house ads: instant (the default with --headless), normal or off",
             ("normal", AdMode.Normal), ("instant", AdMode.Instant), ("off", AdMode.Off));
         private readonly Option<bool> autoplay = OptionKinds.Flag("--autoplay", "search taps that win the level, print them, then play them");
+        private readonly Option<bool> tuning = OptionKinds.Flag("--tuning", "open the jump-tuning overlay at start (F2 shows and hides it)");
 
         public Declared()
         {
             Root = new RootCommand("Upright: tap to make a bottle jump and flip through the rooms, and land it upright.")
             {
-                dataDir, size, seed, frames, screenshot, headless, taps, log, content, scene, level, untilEnd, ads, autoplay,
+                dataDir, size, seed, frames, screenshot, headless, taps, log, content, scene, level, untilEnd, ads, autoplay, tuning,
             };
             Root.Validators.Add(Check);
         }
@@ -131,6 +135,7 @@ public sealed class Options
                 LogFile = r.GetValue(log),
                 Scene = r.GetValue(scene),
                 Autoplay = r.GetValue(autoplay),
+                Tuning = r.GetValue(tuning),
             };
             if (r.GetValue(size) is { } s)
                 (o.Width, o.Height) = (s.Width, s.Height);
