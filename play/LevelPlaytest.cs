@@ -2,10 +2,11 @@ using System.Numerics;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
+using Upright.Game.Bottle;
 using Upright.Game.Data;
 using Upright.Game.Levels;
 
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>
 /// A play test of a whole level, built by the level builder itself: a world with a

@@ -2,8 +2,9 @@ using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
+using Upright.Game.Bottle;
 
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>
 /// Counts, frame by frame, how long the bottle has stood at a goal, for the won predicate of

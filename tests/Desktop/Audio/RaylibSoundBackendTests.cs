@@ -3,7 +3,7 @@ using Upright.Engine.Audio;
 using Upright.Engine.Diagnostics;
 using Xunit;
 
-namespace Upright.Tests.Engine.Audio;
+namespace Upright.Tests.Desktop.Audio;
 
 /// <summary>
 /// The desktop's audio output, on whatever this machine has: a real device, or none

@@ -6,7 +6,7 @@ using Upright.Engine.Diagnostics;
 using Upright.Tools.SoundBank;
 using Xunit;
 
-namespace Upright.Tests.Engine.Audio;
+namespace Upright.Tests.Tools;
 
 public class SoundBankTests
 {

@@ -3,10 +3,11 @@ using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
 using Upright.Game.Bottle;
-using Upright.Game.Bottle.Autoplay;
+using Upright.Play;
+using Upright.Tests.Game.Rooms;
 using Xunit;
 
-namespace Upright.Tests.Game.Rooms;
+namespace Upright.Tests.Play;
 
 public class AutoplayerTests
 {

@@ -8,7 +8,7 @@ using Upright.Engine.Platform;
 using Upright.Engine.Reactive;
 using Upright.Engine.Tweening;
 
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>
 /// Headless worlds for play tests, made many times over in one process: the same engine

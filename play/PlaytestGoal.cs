@@ -1,4 +1,4 @@
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>What a room play test counts as crossing.</summary>
 public enum PlaytestGoal

@@ -1,7 +1,7 @@
 using Upright.Tests.Support;
 using Xunit;
 
-namespace Upright.Tests.Game.UI;
+namespace Upright.Tests.Desktop;
 
 /// <summary>The screens in the real window under a virtual display, reached by scripted taps; the pictures are kept as artefacts.</summary>
 public sealed class WindowScreensTests : IDisposable

@@ -3,9 +3,10 @@ using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
+using Upright.Game.Bottle;
 using Upright.Game.Levels;
 
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>
 /// A play test of one room, built in code: the room with its start at the origin, floor

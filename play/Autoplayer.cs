@@ -3,8 +3,9 @@ using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
+using Upright.Game.Bottle;
 
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>
 /// Finds taps that carry the bottle to a win, by playing. Every try is a fresh run from

@@ -1,4 +1,4 @@
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>What a search found: whether it won, the taps that win (or that got furthest) and what it cost.</summary>
 public sealed class AutoplayResult

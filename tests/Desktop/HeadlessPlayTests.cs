@@ -2,7 +2,7 @@ using System.Text.Json;
 using Upright.Tests.Support;
 using Xunit;
 
-namespace Upright.Tests.Game.UI;
+namespace Upright.Tests.Desktop;
 
 /// <summary>The program played through its screens with no window, as a script would.</summary>
 public sealed class HeadlessPlayTests : IDisposable
@@ -31,5 +31,17 @@ public sealed class HeadlessPlayTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data.Path, "upright.log"));
         Assert.Contains("[UIM] GameControl listen change: GameFinish old:GamePlay", log);
         Assert.Contains("[Ads] interstitial shown", log);
+    }
+
+    [Fact]
+    public void The_same_taps_in_the_sandbox_give_the_same_landings_every_time()
+    {
+        using var second = new TempFolder();
+        string[] args = ["--headless", "--scene", "scenes/sandbox", "--taps", "30,100,170,240", "--frames", "320", "--data-dir"];
+        var first = ProgramRunner.Run([.. args, data.Path]);
+        var again = ProgramRunner.Run([.. args, second.Path]);
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains("\"landings\":", first.Stdout);
+        Assert.Equal(first.Stdout.Trim().Split('\n')[^1], again.Stdout.Trim().Split('\n')[^1]);
     }
 }

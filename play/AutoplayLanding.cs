@@ -1,4 +1,4 @@
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>A settled landing: the frame the bottle was judged standing, and where it stood (its centre).</summary>
 public readonly record struct AutoplayLanding(int Frame, float X, float Y)

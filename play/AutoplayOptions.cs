@@ -1,6 +1,7 @@
 using Upright.Engine.Hosting;
+using Upright.Game.Bottle;
 
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>How the <see cref="Autoplayer"/> plays and how hard it looks.</summary>
 public sealed class AutoplayOptions

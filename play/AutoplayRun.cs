@@ -1,4 +1,4 @@
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>One run from boot with a fixed list of taps, and how it ended.</summary>
 public sealed class AutoplayRun

@@ -1,4 +1,4 @@
-namespace Upright.Game.Bottle.Autoplay;
+namespace Upright.Play;
 
 /// <summary>How one run from boot ended.</summary>
 public enum AutoplayOutcome

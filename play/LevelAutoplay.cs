@@ -2,10 +2,11 @@ using Upright.Engine.Ads;
 using Upright.Engine.Hosting;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
-using Upright.Game.Bottle.Autoplay;
+using Upright.Game;
 using Upright.Game.Data;
+using Upright.Game.Flow;
 
-namespace Upright.Game.Flow;
+namespace Upright.Play;
 
 /// <summary>
 /// Finds taps that win a whole level of the game scene: every try boots the game
