@@ -126,7 +126,7 @@ public class KeysAndPadTests
     }
 
     [Fact]
-    public void Back_closes_the_settings_panel_and_the_shop_but_leaves_the_menu_itself()
+    public void Back_closes_the_settings_panel_the_shop_and_the_consent_screen_but_leaves_the_menu_itself()
     {
         using var rig = new ScreensRig().Started();
         var panel = rig.Menu.settingsPanel!;
@@ -142,6 +142,11 @@ public class KeysAndPadTests
         rig.Menu.OnShopBtnClick();
         Assert.Equal(EScreenType.ShopScreen, rig.Top!.ScreenType);
         Do(rig, Press.PadB);
+        Assert.Same(rig.Menu, rig.Top);
+
+        UIManager.ShowScreen(EScreenType.GdprScreen);
+        Assert.Equal(EScreenType.GdprScreen, rig.Top!.ScreenType);
+        Do(rig, Press.Escape);
         Assert.Same(rig.Menu, rig.Top);
 
         Do(rig, Press.Escape);
