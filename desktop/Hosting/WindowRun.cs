@@ -37,8 +37,6 @@ public static class WindowRun
         try
         {
             var boot = HeadlessRun.ToBoot(options);
-            if (options.Gallery)
-                boot.Scene = GameBoot.EmptyScene;
             Upright.Engine.Ads.AdService.ModeOverride = options.EffectiveAds;
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
             world = GameBoot.Boot(boot, w =>
@@ -46,8 +44,6 @@ public static class WindowRun
                 DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene);
                 HeadlessRun.StartAtLevel(options);
             });
-            if (options.Gallery)
-                Upright.Desktop.Gallery.GalleryScene.Build(world);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
             Loop(world, options, drawers, launch);
         }
