@@ -57,6 +57,8 @@ public static class HeadlessRun
                 ended = true;
                 break;
             }
+            if (QuitSignal.Of(world).Requested)
+                break;
         }
         Console.WriteLine(JsonSerializer.Serialize(Report(world, landings, ends)));
         world.Log.CloseFile();
