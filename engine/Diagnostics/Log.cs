@@ -15,6 +15,9 @@ public sealed class Log : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TextWriter? file;
 
+    /// <summary>Dates the lines of the log file; the system clock unless a host gives its own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Write entries to standard output/error as well.</summary>
     public bool ToConsole { get; set; }
 
@@ -33,7 +36,7 @@ public sealed class Log : IDisposable
             Directory.CreateDirectory(dir);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         file = new StreamWriter(stream) { AutoFlush = true };
-        file.WriteLine($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} ----");
+        file.WriteLine($"---- {Clock.GetUtcNow().LocalDateTime:yyyy-MM-dd HH:mm:ss} ----");
     }
 
     public void CloseFile()
@@ -77,7 +80,7 @@ public sealed class Log : IDisposable
         }
         try
         {
-            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            file?.WriteLine($"{Clock.GetUtcNow().LocalDateTime:HH:mm:ss.fff} {line}");
         }
         catch (IOException)
         {

@@ -1,12 +1,13 @@
 using System.Globalization;
-using Upright.Engine.Platform;
+using Upright.Engine.Core;
 
 namespace Upright.Game.Data;
 
 /// <summary>
-/// The player's saved state, one record per process. It lives in the prefs store
-/// as one compact JSON document; the public fields, then the public properties,
-/// are written in declaration order, so their order here is the document's.
+/// The player's saved state, one record per world (a run of the game). It is read from
+/// the world's prefs store on first use and lives there as one compact JSON document;
+/// the public fields, then the public properties, are written in declaration order, so
+/// their order here is the document's.
 /// </summary>
 public sealed class GameData
 {
@@ -30,7 +31,8 @@ public sealed class GameData
     // taken from the namespace-qualified type name.
     private const string blockName = nameof(GameData) + "_save_v" + version;
 
-    private static GameData? _instance;
+    // The run this record belongs to: its store, log and clock.
+    private readonly World owner;
 
     private bool soundIsOn;
     private EBottleType currentBottle;
@@ -52,16 +54,26 @@ public sealed class GameData
     /// <summary>Raised with the new switch value.</summary>
     public event Action<bool>? OnVipModeChanged;
 
-    private GameData()
+    private GameData(World owner)
     {
-        LastDailyActivity = DateTime.Now;
+        this.owner = owner;
+        LastDailyActivity = Now;
         isDailyUpdateNeeded = true;
         OfflineLevel = 1;
         soundIsOn = true;
         vibroIsOn = true;
     }
 
-    public static GameData Instance => _instance ??= LoadOrCreate();
+    /// <summary>The current world's record, read from its store (or created and saved) on first use.</summary>
+    public static GameData Instance
+    {
+        get
+        {
+            var world = World.Current
+                ?? throw new InvalidOperationException("The saved game belongs to a world, and no world is current here; boot or create one first.");
+            return world.Instances.GetOrAdd(() => LoadOrCreate(world));
+        }
+    }
 
     public bool SoundIsOn
     {
@@ -96,7 +108,7 @@ public sealed class GameData
     /// <summary>Writes the whole record to the prefs store and makes the store durable.</summary>
     public void Save()
     {
-        var prefs = App.Prefs;
+        var prefs = owner.Prefs;
         prefs.SetString(blockName, GameDataJson.Write(this));
         // Written through to the file each time so a crash or a killed process
         // never costs the player gems or levels earned since launch. A failed file
@@ -107,9 +119,9 @@ public sealed class GameData
     /// <summary>Replaces the record by a new player's one. Subscribers stay on the old record.</summary>
     public void Reset()
     {
-        var fresh = new GameData();
+        var fresh = new GameData(owner);
         fresh.Init();
-        _instance = fresh;
+        owner.Instances.Set(fresh);
         fresh.Save();
     }
 
@@ -186,7 +198,7 @@ public sealed class GameData
     {
         if (!isDailyUpdateNeeded)
             return;
-        LastDailyActivity = DateTime.Now;
+        LastDailyActivity = Now;
         isDailyUpdateNeeded = false;
         Save();
     }
@@ -197,14 +209,11 @@ public sealed class GameData
         Save();
     }
 
-    /// <summary>Drops the process-wide record so the next <see cref="Instance"/> loads afresh.</summary>
-    internal static void ResetInstanceForTests() => _instance = null;
+    /// <summary>A record of <paramref name="owner"/> with the constructor's values only, as the reader starts from.</summary>
+    internal static GameData CreateEmpty(World owner) => new(owner);
 
-    /// <summary>Drops the record so the next use reads it from the current store (a new run in the same process).</summary>
-    public static void ForgetInstance() => _instance = null;
-
-    /// <summary>A record with the constructor's values only, as the reader starts from.</summary>
-    internal static GameData CreateEmpty() => new();
+    // Local wall-clock time of the owning run.
+    private DateTime Now => owner.Clock.GetUtcNow().LocalDateTime;
 
     // Assigned by the reader: a freshly read record has no subscribers to tell.
     internal void SetStoredSwitches(bool? sound, EBottleType? bottle, bool? vip)
@@ -217,9 +226,9 @@ public sealed class GameData
             vipModeEnabled = v;
     }
 
-    private static GameData LoadOrCreate()
+    private static GameData LoadOrCreate(World world)
     {
-        var prefs = App.Prefs;
+        var prefs = world.Prefs;
         if (prefs.HasKey(blockName))
         {
             var text = prefs.GetString(blockName);
@@ -229,7 +238,7 @@ public sealed class GameData
                 GameData? data;
                 try
                 {
-                    data = GameDataJson.Read(text);
+                    data = GameDataJson.Read(text, world);
                 }
                 catch
                 {
@@ -238,7 +247,7 @@ public sealed class GameData
                 }
                 if (data is null)
                 {
-                    data = new GameData();
+                    data = new GameData(world);
                     data.Init();
                     data.Save();
                 }
@@ -254,27 +263,27 @@ public sealed class GameData
                 {
                     // The new record is about to overwrite the document; keep what was
                     // there so the player's progress can still be recovered by hand.
-                    var backupKey = BackupKeyFor(prefs);
+                    var backupKey = BackupKeyFor(prefs, world.Clock);
                     prefs.SetString(backupKey, text);
-                    App.Log.Exception(exception,
+                    world.Log.Exception(exception,
                         $"[GameData::LoadOrCreate] The saved game under \"{blockName}\" could not be read; its text is kept under \"{backupKey}\" and a new record replaces it");
                 }
                 else
                 {
-                    App.Log.Exception(exception, "[GameData::LoadOrCreate] Creating the saved game failed");
+                    world.Log.Exception(exception, "[GameData::LoadOrCreate] Creating the saved game failed");
                 }
             }
         }
 
-        var fresh = new GameData();
+        var fresh = new GameData(world);
         fresh.InitBottlesStates();
         fresh.Save();
         return fresh;
     }
 
-    private static string BackupKeyFor(Engine.Storage.PrefsStore prefs)
+    private static string BackupKeyFor(Engine.Storage.PrefsStore prefs, TimeProvider clock)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = clock.GetUtcNow().LocalDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var key = $"{blockName}.corrupt-{stamp}";
         for (var n = 2; prefs.HasKey(key); n++)
             key = $"{blockName}.corrupt-{stamp}-{n}";
@@ -284,7 +293,7 @@ public sealed class GameData
     private void Init()
     {
         Gems = 0;
-        LastDailyActivity = DateTime.Now;
+        LastDailyActivity = Now;
         isDailyUpdateNeeded = true;
         OfflineLevel = 1;
         InitBottlesStates();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Upright.Engine.Core;
 
 namespace Upright.Game.Data;
 
@@ -76,11 +77,11 @@ internal static class GameDataJson
     }
 
     /// <summary>
-    /// Reads a document into a new record; null for an empty text or a JSON null.
+    /// Reads a document into a new record of <paramref name="owner"/>; null for an empty text or a JSON null.
     /// Names match exactly or else ignoring case; unknown members are skipped and
     /// missing ones keep the constructor's values. Throws on anything unreadable.
     /// </summary>
-    public static GameData? Read(string text)
+    public static GameData? Read(string text, World owner)
     {
         if (string.IsNullOrWhiteSpace(text))
             return null;
@@ -91,7 +92,7 @@ internal static class GameDataJson
         if (root.ValueKind != JsonValueKind.Object)
             throw new JsonException($"The saved game must be a JSON object, not {Describe(root.ValueKind)}.");
 
-        var data = GameData.CreateEmpty();
+        var data = GameData.CreateEmpty(owner);
         bool? sound = null;
         EBottleType? bottle = null;
         bool? vip = null;

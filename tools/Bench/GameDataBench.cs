@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
 
@@ -22,19 +22,20 @@ public sealed class GameDataBench : ITool
     {
         var iterations = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
         var log = new Log();
-        App.Log = log;
-        App.Prefs = PrefsStore.InMemory(log);
-        var data = GameData.Instance;
-
-        Console.WriteLine($"GameData.Save, {iterations} saves, document {App.Prefs.GetString("GameData_save_v001").Length} chars");
-        Print("in memory (serialise + store)", Measure(data, iterations), goal: null);
+        using (var world = new World(new WorldContext(log)))
+        {
+            var data = GameData.Instance;
+            Console.WriteLine($"GameData.Save, {iterations} saves, document {world.Prefs.GetString("GameData_save_v001").Length} chars");
+            Print("in memory (serialise + store)", Measure(data, iterations), goal: null);
+        }
 
         var folder = Path.Combine(Path.GetTempPath(), $"upright-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(folder);
         try
         {
-            App.Prefs = PrefsStore.Open(Path.Combine(folder, PrefsStore.FileName), log);
-            Print($"durable, prefs file in {Path.GetTempPath()}", Measure(data, iterations), GoalMedianMs);
+            // A run whose store is a real prefs file: every save is a durable write.
+            using (new World(new WorldContext(log, PrefsStore.Open(Path.Combine(folder, PrefsStore.FileName), log))))
+                Print($"durable, prefs file in {Path.GetTempPath()}", Measure(GameData.Instance, iterations), GoalMedianMs);
             if (log.Entries.Any(e => e.Level >= LogLevel.Error))
                 Console.WriteLine("  (the store reported errors: " + log.Entries.First(e => e.Level >= LogLevel.Error).Message + ")");
         }

@@ -67,12 +67,13 @@ public sealed class TweenBench : ITool
         bool measuring = false;
         var ticks = new long[frames];
         int frame = 0;
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, int.MinValue, () =>
+        // The whole after-update phase: from before its first slot to after its last.
+        world.AddPhaseHandler(FrameSlot.ReactiveTimers, position: SlotPosition.Before, handler: () =>
         {
             allocStart = GC.GetAllocatedBytesForCurrentThread();
             start = Stopwatch.GetTimestamp();
         });
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, int.MaxValue, () =>
+        world.AddPhaseHandler(FrameSlot.Particles, position: SlotPosition.After, handler: () =>
         {
             long end = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;

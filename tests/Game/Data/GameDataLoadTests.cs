@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 using Upright.Game.Data;
 using Xunit;
 
@@ -79,7 +78,7 @@ public sealed partial class GameDataLoadTests
         Assert.Contains("[GameData::LoadOrCreate]", error.Message);
         var backupKey = BackupKey().Match(error.Message).Value;
         Assert.NotEmpty(backupKey);
-        Assert.Equal(document, App.Prefs.GetString(backupKey));
+        Assert.Equal(document, SaveStore.Prefs.GetString(backupKey));
     }
 
     [Fact]
@@ -93,15 +92,15 @@ public sealed partial class GameDataLoadTests
             .Select(s => $"{SaveStore.Key}.corrupt-{now.AddSeconds(s):yyyyMMdd-HHmmss}")
             .ToList();
         foreach (var key in earlier)
-            App.Prefs.SetString(key, "older " + key);
+            SaveStore.Prefs.SetString(key, "older " + key);
 
         _ = GameData.Instance;
 
         var backupKey = BackupKey().Match(log.Entries.Single(e => e.Level == LogLevel.Exception).Message).Value;
         Assert.DoesNotContain(backupKey, earlier);
-        Assert.Equal(broken, App.Prefs.GetString(backupKey));
+        Assert.Equal(broken, SaveStore.Prefs.GetString(backupKey));
         foreach (var key in earlier)
-            Assert.Equal("older " + key, App.Prefs.GetString(key));
+            Assert.Equal("older " + key, SaveStore.Prefs.GetString(key));
     }
 
     [Fact]
@@ -285,7 +284,7 @@ public sealed partial class GameDataLoadTests
         data.Save();
 
         Assert.Equal(expectedWithoutOffset + new DateTimeOffset(value).ToString("zzz"), DateMember().Match(SaveStore.Stored).Groups[1].Value);
-        GameData.ResetInstanceForTests();
+        SaveStore.Relaunch();
         Assert.Equal(value, GameData.Instance.LastDailyActivity);
     }
 

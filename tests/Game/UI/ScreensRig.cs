@@ -54,8 +54,7 @@ public sealed class ScreensRig : IDisposable
                 { "type": "TweenAnimation", "fields": { "kind": "Scale", "from": [1, 1, 1], "to": [0, 0, 0], "duration": 0.45, "ease": "InBack", "autoplay": false } },
                 { "type": "GameTitle", "fields": { "thisAnimation": { "ref": ".", "component": "TweenAnimation" } } } ] }
             """);
-        AdService.ModeOverride = ads;
-        loop = new LoopRig(level, content, width, height, SceneName, gems);
+        loop = new LoopRig(level, content, width, height, SceneName, gems, ads);
     }
 
     public LevelContent Content => loop.Content;
@@ -139,11 +138,7 @@ public sealed class ScreensRig : IDisposable
         progress.UpdateDistance(fraction * progress.DistanceRequired);
     }
 
-    public void Dispose()
-    {
-        loop.Dispose();
-        AdService.ModeOverride = null;
-    }
+    public void Dispose() => loop.Dispose();
 
     private static void CopyShipped(LevelContent content, string relative)
     {
