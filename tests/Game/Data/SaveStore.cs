@@ -13,14 +13,17 @@ internal static class SaveStore
 {
     public const string Key = "GameData_save_v001";
 
-    /// <summary>A new world whose store holds <paramref name="storedDocument"/> (if given) as the saved game; returns its log.</summary>
-    public static Log Fresh(string? storedDocument = null)
+    /// <summary>
+    /// A new world whose store holds <paramref name="storedDocument"/> (if given) as the saved game,
+    /// on <paramref name="clock"/> (the system clock when null); returns its log.
+    /// </summary>
+    public static Log Fresh(string? storedDocument = null, TimeProvider? clock = null)
     {
         var log = new Log();
         var prefs = PrefsStore.InMemory(log);
         if (storedDocument is not null)
             prefs.SetString(Key, storedDocument);
-        _ = new World(new WorldContext(log, prefs));
+        _ = new World(new WorldContext(log, prefs, clock: clock));
         return log;
     }
 
