@@ -7,6 +7,7 @@ using Upright.Engine.Platform;
 using Upright.Engine.Reactive;
 using Upright.Engine.Storage;
 using Upright.Engine.Tweening;
+using Upright.Game.Bottle;
 using Upright.Game.Data;
 
 namespace Upright.Game;
@@ -43,6 +44,8 @@ public static class GameBoot
             ReactiveTime.Install(world);
             PhysicsWorld.Install(world);
             Tweener.Install(world);
+            if (options.Tuning)
+                world.SetService(new TuningAtStart());
             installPlatform?.Invoke(world);
             if (world.GetService<SoundManager>() is null)
                 world.SetService(new SoundManager(world, null, world.Content.PathOf));

@@ -4,7 +4,7 @@ using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
-using Upright.Game.Flow;
+using Upright.Play;
 
 namespace Upright.Desktop.Hosting;
 

@@ -121,5 +121,6 @@ public static class HeadlessRun
         Width = options.Width,
         Height = options.Height,
         Scene = options.Scene ?? GameBoot.DefaultScene,
+        Tuning = options.Tuning,
     };
 }

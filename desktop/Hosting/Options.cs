@@ -9,7 +9,7 @@ public sealed class Options
 {
     public const string Usage =
         "usage: upright [--data-dir DIR] [--size WxH] [--seed N] [--frames N] [--screenshot FILE] [--headless] " +
-        "[--taps F1,F2@XxY,...] [--log FILE] [--content DIR] [--scene NAME] [--gallery] [--level N] [--until-end] [--ads normal|instant|off] [--autoplay]";
+        "[--taps F1,F2@XxY,...] [--log FILE] [--content DIR] [--scene NAME] [--gallery] [--level N] [--until-end] [--ads normal|instant|off] [--autoplay] [--tuning]";
 
     public string? DataDir { get; private set; }
 
@@ -50,6 +50,9 @@ public sealed class Options
 
     /// <summary>Find winning taps for the level first, then play them.</summary>
     public bool Autoplay { get; private set; }
+
+    /// <summary>Opens the designer's jump-tuning overlay at start (F2 shows and hides it).</summary>
+    public bool Tuning { get; private set; }
 
     /// <summary>Plays this level, as --level does.</summary>
     public void PlayLevel(int level) => Level = level;
@@ -142,6 +145,9 @@ public sealed class Options
                         break;
                     case "--autoplay":
                         o.Autoplay = true;
+                        break;
+                    case "--tuning":
+                        o.Tuning = true;
                         break;
                     default:
                         throw new OptionException($"unknown option \"{args[i]}\"");

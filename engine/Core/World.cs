@@ -44,7 +44,8 @@ public sealed class World : IDisposable
     private double fixedAccumulator;
     private GameObject? pendingScene;
     private bool needsCompaction;
-    private readonly World? currentBefore;
+    // Weak, so worlds made one after another without being disposed do not keep each other alive.
+    private readonly WeakReference<World>? currentBefore;
     private int entered;
     private bool disposed;
 
@@ -58,7 +59,7 @@ public sealed class World : IDisposable
     public World(WorldContext context, int seed = 0)
     {
         ArgumentNullException.ThrowIfNull(context);
-        currentBefore = current.Value;
+        currentBefore = current.Value is { } before ? new WeakReference<World>(before) : null;
         using var entry = Enter();
         Context = context;
         Random = new GameRandom(seed);
@@ -803,6 +804,6 @@ public sealed class World : IDisposable
         }
         Context.Dispose();
         if (ReferenceEquals(current.Value, this))
-            current.Value = currentBefore is { disposed: false } before ? before : null;
+            current.Value = currentBefore is not null && currentBefore.TryGetTarget(out var before) && !before.disposed ? before : null;
     }
 }

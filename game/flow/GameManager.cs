@@ -45,6 +45,9 @@ public sealed class GameManager : Component
 
     [Designer] public GamePlayControl? gamePlay;
     [Designer] public BottleControl? bottle;
+
+    /// <summary>The colourings of the levels' rooms; room blocks read it through <see cref="Instance"/>.</summary>
+    [Designer] public LevelColorData? levelColors;
     private StateMachine<State> fsm = null!;
     private Subject<StateChange> subjStateChange = null!;
     [Designer] public WorldControl? world;

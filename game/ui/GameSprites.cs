@@ -9,6 +9,7 @@ public static class GameSprites
     public const string Bottle = "Bottle";
     public const string Ribbon = "Ribbon";
     public const string Sparkle = "Sparkle";
+    public const string Shield = "Shield";
 
     private static int registered;
 
@@ -20,6 +21,7 @@ public static class GameSprites
         SpriteShapes.Register(Bottle, PaintBottle);
         SpriteShapes.Register(Ribbon, PaintRibbon, keepAspect: false);
         SpriteShapes.Register(Sparkle, PaintSparkle);
+        SpriteShapes.Register(Shield, PaintShield);
     }
 
     // Unit box, y down.
@@ -56,5 +58,16 @@ public static class GameSprites
         b.Polygon(c,
             new Vector2(0.5f, 0.02f), new Vector2(0.58f, 0.42f), new Vector2(0.98f, 0.5f), new Vector2(0.58f, 0.58f),
             new Vector2(0.5f, 0.98f), new Vector2(0.42f, 0.58f), new Vector2(0.02f, 0.5f), new Vector2(0.42f, 0.42f));
+    }
+
+    // A shield with a tick: the privacy choices.
+    private static void PaintShield(SpriteBuilder b)
+    {
+        b.Convex(new Vector2(0.5f, 0.05f), new Vector2(0.84f, 0.17f), new Vector2(0.84f, 0.47f), new Vector2(0.76f, 0.7f),
+            new Vector2(0.5f, 0.95f), new Vector2(0.24f, 0.7f), new Vector2(0.16f, 0.47f), new Vector2(0.16f, 0.17f));
+        // The right half a shade darker, lit from the left like the other icons.
+        b.Convex(0.82f, new Vector2(0.5f, 0.05f), new Vector2(0.84f, 0.17f), new Vector2(0.84f, 0.47f), new Vector2(0.76f, 0.7f),
+            new Vector2(0.5f, 0.95f));
+        b.StrokeShaded(0.09f, 0.35f, new Vector2(0.34f, 0.5f), new Vector2(0.46f, 0.62f), new Vector2(0.67f, 0.37f));
     }
 }

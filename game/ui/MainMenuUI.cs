@@ -69,6 +69,13 @@ public sealed class MainMenuUI : WindowUI
         settingsPanel?.ChangeSate();
     }
 
+    /// <summary>Opens the consent screen, where the player's privacy answers can be changed at any time.</summary>
+    public void OnPrivacyBtnClick()
+    {
+        World.Log.Info("[MainMenuUI::OnPrivacyBtnClick]");
+        UIManager.ShowScreen(EScreenType.GdprScreen);
+    }
+
     public void OnSoundBtnClick()
     {
         World.Log.Info("[MainMenuUI::OnSoundBtnClick]");

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Upright.Game.Flow;
+using Upright.Play;
 
 namespace Upright.Tools.Autoplay;
 

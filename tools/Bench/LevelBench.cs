@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Game.Data;
-using Upright.Game.Flow;
 using Upright.Game.Levels;
+using Upright.Play;
 
 namespace Upright.Tools.Bench;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Upright.Engine.Content;
-using Upright.Game.Bottle.Autoplay;
 using Upright.Game.Levels;
+using Upright.Play;
 
 namespace Upright.Tools.Rooms;
 

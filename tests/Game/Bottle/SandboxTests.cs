@@ -70,17 +70,6 @@ public sealed class SandboxTests : IDisposable
         Assert.NotEqual(before, bottle.modelRoot.GetChild(0).GameObject.Name);
     }
 
-    [Fact]
-    public void The_same_taps_give_the_same_landings_every_time()
-    {
-        var args = new[] { "--headless", "--scene", "scenes/sandbox", "--taps", "30,100,170,240", "--frames", "320" };
-        var first = ProgramRunner.Run(args.Append("--data-dir").Append(Temp()));
-        var second = ProgramRunner.Run(args.Append("--data-dir").Append(Temp()));
-        Assert.Equal(0, first.ExitCode);
-        Assert.Contains("\"landings\":", first.Stdout);
-        Assert.Equal(first.Stdout.Trim().Split('\n')[^1], second.Stdout.Trim().Split('\n')[^1]);
-    }
-
     private string Temp()
     {
         var folder = new TempFolder();

@@ -1,5 +1,5 @@
-using Upright.Game.Bottle.Autoplay;
 using Upright.Game.Flow;
+using Upright.Play;
 using Xunit;
 
 namespace Upright.Tests.Game.Flow;

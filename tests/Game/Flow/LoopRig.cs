@@ -5,7 +5,9 @@ using Upright.Engine.Audio;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
+using Upright.Engine.Platform;
 using Upright.Engine.Reactive;
+using Upright.Engine.Storage;
 using Upright.Engine.Tweening;
 using Upright.Game.Bottle;
 using Upright.Game.Camera;
@@ -25,11 +27,15 @@ public sealed class LoopRig : IDisposable
 {
     public const string DefaultScene = "scenes/loop_test";
 
-    public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920, string scene = DefaultScene, int gems = 0, AdMode? ads = null)
+    /// <param name="prefs">The player's store, made for the rig's log (a file, say); an in-memory one when null.</param>
+    /// <param name="webLink">Opens web addresses, made for the rig's log; the system's opener when null.</param>
+    public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920, string scene = DefaultScene, int gems = 0, AdMode? ads = null,
+        Func<Log, PrefsStore>? prefs = null, Func<Log, WebLink>? webLink = null)
     {
         Content = content ?? new LevelContent();
         Log = new Log();
-        World = new World(new WorldContext(Log, content: Content.Library) { AdMode = ads }, seed: 3) { RethrowExceptions = true };
+        var context = new WorldContext(Log, prefs?.Invoke(Log), Content.Library, webLink?.Invoke(Log)) { AdMode = ads };
+        World = new World(context, seed: 3) { RethrowExceptions = true };
         GameData.Instance.CurrentLevel = level;
         if (gems > 0)
             GameData.Instance.AddGems(gems);
