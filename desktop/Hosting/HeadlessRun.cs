@@ -56,6 +56,8 @@ public static class HeadlessRun
                 ended = true;
                 break;
             }
+            if (QuitSignal.Of(world).Requested)
+                break;
         }
         Console.WriteLine(JsonSerializer.Serialize(Report(world, landings, ends)));
         return options.UntilEnd && !ended ? NoEndExitCode : 0;

@@ -57,6 +57,27 @@ public sealed class MainMenuUI : WindowUI
 
     public void OnPlayClick() => GameManager.Instance?.StartGame();
 
+    /// <summary>Esc on the menu closes the settings panel when it is open; the menu itself stays.</summary>
+    public override void OnBack()
+    {
+        if (settingsPanel is { IsShow: true })
+            settingsPanel.ChangeSate();
+    }
+
+    /// <summary>Enter on the menu plays.</summary>
+    public override bool OnSubmit()
+    {
+        OnPlayClick();
+        return true;
+    }
+
+    /// <summary>The desktop's Quit: the window closes as if the player closed it.</summary>
+    public void OnQuitClick()
+    {
+        World.Log.Info("[MainMenuUI::OnQuitClick]");
+        Upright.Engine.Platform.QuitSignal.Of(World).Request();
+    }
+
     public void OnShopBtnClick()
     {
         World.Log.Info("[MainMenuUI::OnShopBtnClick]");
