@@ -1,5 +1,7 @@
 using Upright.Engine.Ads;
 using Upright.Engine.Content;
+using Upright.Engine.Diagnostics;
+using Upright.Engine.Platform;
 
 namespace Upright.Game;
 
@@ -25,6 +27,9 @@ public sealed class BootOptions
 
     /// <summary>The ad mode of the run (the command line's); null leaves it to the ad settings.</summary>
     public AdMode? Ads { get; set; }
+
+    /// <summary>Opens web addresses for the run, made for its log; the system's opener when null.</summary>
+    public Func<Log, WebLink>? WebLink { get; set; }
 
     /// <summary>Wall-clock time for the run; the system clock when null.</summary>
     public TimeProvider? Clock { get; set; }

@@ -79,7 +79,7 @@ public static class GameBoot
             var content = options.Content ?? new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
             if (content.TryLoadText("data/Constants", out var constants))
                 Constants.LoadSettings(constants);
-            return new WorldContext(log, prefs, content, clock: clock) { AdMode = options.Ads };
+            return new WorldContext(log, prefs, content, options.WebLink?.Invoke(log), clock) { AdMode = options.Ads };
         }
         catch
         {

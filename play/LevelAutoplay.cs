@@ -29,23 +29,25 @@ public static class LevelAutoplay
 
     public static HeadlessHost Boot(int level, string? contentDir = null) => Boot(level, Open(contentDir));
 
-    /// <summary>A new player's run at <paramref name="level"/>: nothing of the real save is read or written.</summary>
-    public static HeadlessHost Boot(int level, ContentLibrary content)
+    /// <summary>
+    /// A new player's run at <paramref name="level"/>: nothing of the real save is read or written.
+    /// <paramref name="adjust"/> may change what the run is booted with (a test's own web-link opener, say).
+    /// </summary>
+    public static HeadlessHost Boot(int level, ContentLibrary content, Action<BootOptions>? adjust = null)
     {
-        var world = GameBoot.Boot(
-            new BootOptions
-            {
-                DataDir = Path.Combine(Path.GetTempPath(), "upright-autoplay"),
-                Content = content,
-                PrefsInMemory = true,
-                Ads = AdMode.Instant,
-                Scene = GameBoot.DefaultScene,
-                Seed = 1,
-                LogToConsole = false,
-                WriteLogFile = false,
-            },
-            _ => GameData.Instance.CurrentLevel = level);
-        return new HeadlessHost(world);
+        var options = new BootOptions
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "upright-autoplay"),
+            Content = content,
+            PrefsInMemory = true,
+            Ads = AdMode.Instant,
+            Scene = GameBoot.DefaultScene,
+            Seed = 1,
+            LogToConsole = false,
+            WriteLogFile = false,
+        };
+        adjust?.Invoke(options);
+        return new HeadlessHost(GameBoot.Boot(options, _ => GameData.Instance.CurrentLevel = level));
     }
 
     public static bool Won(HeadlessHost host) =>
