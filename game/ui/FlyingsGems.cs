@@ -27,7 +27,7 @@ public sealed class FlyingsGems : Component
     [Designer] public UIRect? targetTo;
     private readonly List<TweenAnimation> flyingGemsTweeners = new();
 
-    private static readonly UIParticle[] particlesBuffer = new UIParticle[MaxGems];
+    private readonly UIParticle[] particlesBuffer = new UIParticle[MaxGems];
 
     public IReadOnlyList<TweenAnimation> FlyingGemsTweeners => flyingGemsTweeners;
 
