@@ -76,7 +76,7 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
 
     protected override void OnEnable() =>
         // Ahead of the UI's focus, so the arrows turn pages here instead of also moving the focus ring.
-        pageKeys = World.AddPhaseHandler(WorldPhase.BeforeUpdate, UISystem.InputOrder - 1, ReadPageKeys);
+        pageKeys = World.AddPhaseHandler(FrameSlot.UIInput, ReadPageKeys, SlotPosition.Before);
 
     protected override void OnDisable()
     {
