@@ -107,7 +107,7 @@ public class LevelEndTests
         if (rig.Top is SecondChanceScreen revive)
             revive.OnNoThanksBtnClick();
         Assert.Same(rig.LevelEnd, rig.Top);
-        Assert.Equal(trigger, rig.LevelEnd.fadeAnimator!.CurrentState);
+        Assert.Equal(trigger, rig.LevelEnd.fadeAnimator!.CurrentClip?.name);
     }
 
     [Fact]
