@@ -135,7 +135,8 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (ps.ParticleCount == 0 || !camera.DrawsLayer(ps.GameObject.Layer))
+            // UI particles are drawn by the UI with their screen.
+            if (ps.ParticleCount == 0 || ps.IsUI || !camera.DrawsLayer(ps.GameObject.Layer))
                 continue;
             if (!ps.GetWorldBounds(out var center, out var radius) || !frustum.Intersects(center, radius))
                 continue;
