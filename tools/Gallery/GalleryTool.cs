@@ -1,7 +1,7 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Numerics;
 using Raylib_cs;
-using Upright.Desktop.Gallery;
+using Upright.Desktop.Hosting;
 using Upright.Desktop.UI;
 using Upright.Engine.Core;
 
@@ -14,40 +14,29 @@ namespace Upright.Tools.Gallery;
 /// </summary>
 public sealed class GalleryTool : ITool
 {
-    public string Name => "gallery";
+    private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size (default 540x960); the window can be resized");
+    private readonly Option<int> tab = OptionKinds.Whole("--tab", "N", "page to open: 0 widgets, 1 icons and fills, 2 easing curves", min: 0, fallback: 0);
+    private readonly Option<int> frames = OptionKinds.Whole("--frames", "N", "with --screenshot: frames to run before the picture", min: 2, fallback: 90);
+    private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "run a fixed number of frames and save the last as a PNG");
 
-    public string Summary => "UI gallery window: [--size WxH] [--tab N] [--frames N] [--screenshot FILE]";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int width = 540, height = 960, tab = 0, frames = 90;
-        string? screenshot = null;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("gallery", "UI gallery window: every widget, icon, fill and easing curve") { size, tab, frames, screenshot };
+        command.SetAction(r => Run(
+            r.GetValue(size) ?? new PixelSize(540, 960),
+            r.GetValue(tab),
+            r.GetValue(frames),
+            r.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null));
+        return command;
+    }
+
+    private static int Run(PixelSize size, int tab, int frames, string? screenshot)
+    {
+        var (width, height) = (size.Width, size.Height);
+        if (!DisplayCheck.HasDisplay())
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--size":
-                    var parts = Next().Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 64 || height < 64)
-                    {
-                        Console.Error.WriteLine("gallery: --size wants WIDTHxHEIGHT, at least 64x64, e.g. 540x960");
-                        return 2;
-                    }
-                    break;
-                case "--tab":
-                    tab = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    break;
-                case "--frames":
-                    frames = Math.Max(2, int.Parse(Next(), CultureInfo.InvariantCulture));
-                    break;
-                case "--screenshot":
-                    screenshot = Path.GetFullPath(Next());
-                    break;
-                default:
-                    Console.Error.WriteLine($"gallery: unknown option {args[i]}\n{Summary}");
-                    return 2;
-            }
+            Console.Error.WriteLine("gallery: no display to open a window on (try xvfb-run)");
+            return 1;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -62,11 +51,23 @@ public sealed class GalleryTool : ITool
 
         var world = new World();
         world.Screen.SetSize(width, height);
-        using var renderer = new RaylibUIRenderer();
-        renderer.Attach(world);
-        var gallery = GalleryScene.Build(world, tab);
-        bool pressing = false;
+        var renderer = new RaylibUIRenderer();
+        try
+        {
+            renderer.Attach(world);
+            return Loop(world, renderer, GalleryScene.Build(world, tab), frames, screenshot);
+        }
+        finally
+        {
+            // The fonts are GPU textures: they go before the window that owns them.
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 
+    private static int Loop(World world, RaylibUIRenderer renderer, GalleryScene gallery, int frames, string? screenshot)
+    {
+        bool pressing = false;
         for (int frame = 0; screenshot is not null ? frame < frames : !Raylib.WindowShouldClose(); frame++)
         {
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -93,17 +94,14 @@ public sealed class GalleryTool : ITool
                 var image = Raylib.LoadImageFromScreen();
                 bool ok = Raylib.ExportImage(image, screenshot);
                 Raylib.UnloadImage(image);
-                Console.WriteLine(ok ? $"gallery: saved {screenshot} ({width}x{height}, tab {gallery.CurrentTab})" : $"gallery: could not write {screenshot}");
-                if (!ok)
-                {
-                    Raylib.EndDrawing();
-                    Raylib.CloseWindow();
-                    return 1;
-                }
+                Raylib.EndDrawing();
+                Console.WriteLine(ok
+                    ? $"gallery: saved {screenshot} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, tab {gallery.CurrentTab})"
+                    : $"gallery: could not write {screenshot}");
+                return ok ? 0 : 1;
             }
             Raylib.EndDrawing();
         }
-        Raylib.CloseWindow();
         return 0;
     }
 
