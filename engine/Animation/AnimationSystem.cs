@@ -9,9 +9,6 @@ namespace Upright.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem
 {
-    /// <summary>Place among the after-update phase handlers (tweens run at 0).</summary>
-    public const int PhaseOrder = 10;
-
     private readonly World world;
     private readonly List<Animator> animators = new();
     private Animator[] snapshot = new Animator[16];
@@ -19,7 +16,7 @@ public sealed class AnimationSystem
     private AnimationSystem(World world)
     {
         this.world = world;
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, PhaseOrder, Tick);
+        world.AddPhaseHandler(FrameSlot.Animation, Tick);
     }
 
     /// <summary>The animation system of <paramref name="world"/>, set up on first use.</summary>

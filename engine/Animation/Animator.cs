@@ -243,8 +243,8 @@ public sealed class Animator : Component
         warned ??= new HashSet<string>(StringComparer.Ordinal);
         if (!warned.Add(key))
             return;
-        var log = GameObject.World?.Log ?? Upright.Engine.Platform.App.Log;
-        log.Warning($"[Animator] {GameObject.Path}: {message}");
+        // A template has no world of its own; the one building from it hears of the fault.
+        (GameObject.World ?? World.Current)?.Log.Warning($"[Animator] {GameObject.Path}: {message}");
     }
 
     // The objects a clip's tracks animate, found once per clip.

@@ -15,12 +15,6 @@ namespace Upright.Engine.UI;
 /// </summary>
 public sealed class UISystem
 {
-    /// <summary>Runs before game handlers of the same phase so taps are known in Update.</summary>
-    public const int InputOrder = -1000;
-
-    /// <summary>Runs after other after-update work so the draw list shows the final state.</summary>
-    public const int LayoutOrder = 1000;
-
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private readonly List<RaycastEntry> raycastEntries = new();
@@ -49,8 +43,8 @@ public sealed class UISystem
         World = world;
         drawContext = new UIDrawContext(this);
         Focus = new UIFocus(this);
-        world.AddPhaseHandler(WorldPhase.BeforeUpdate, InputOrder, ProcessInput);
-        world.AddPhaseHandler(WorldPhase.AfterLateUpdate, LayoutOrder, () => Rebuild(world.Time.UnscaledDeltaTime));
+        world.AddPhaseHandler(FrameSlot.UIInput, ProcessInput);
+        world.AddPhaseHandler(FrameSlot.UILayout, () => Rebuild(world.Time.UnscaledDeltaTime));
     }
 
     /// <summary>The world's UI, created on first use.</summary>

@@ -28,7 +28,7 @@ public sealed class FlyingsGems : Component
     [Designer] public UIRect? targetTo;
     private readonly List<TweenAnimation> flyingGemsTweeners = new();
 
-    private static readonly Particle[] particlesBuffer = new Particle[MaxGems];
+    private readonly Particle[] particlesBuffer = new Particle[MaxGems];
 
     public IReadOnlyList<TweenAnimation> FlyingGemsTweeners => flyingGemsTweeners;
 

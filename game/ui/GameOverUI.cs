@@ -39,11 +39,12 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     private double shownAt = double.NegativeInfinity;
     private GameData? subscribed;
 
-    public static GameOverUI? Instance { get; private set; }
+    /// <summary>The current world's GameOverUI, set while it lives.</summary>
+    public static GameOverUI? Instance => World.InstanceOf<GameOverUI>();
 
     protected override void OnAwake()
     {
-        Instance = this;
+        World.Instances.Set(this);
         if (btnReward is not null)
             btnReward.OnClick += OnRewardClick;
         subscribed = GameData.Instance;
@@ -54,8 +55,7 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     {
         if (subscribed is not null)
             subscribed.OnChangeGems -= OnGemsChanged;
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     protected override void OnShowBegin()

@@ -21,9 +21,6 @@ public class CameraRigTests
     {
         public Rig(int width = 1080, int height = 1920)
         {
-            App.Log = Log;
-            App.Prefs = PrefsStore.InMemory(Log);
-            GameData.ResetInstanceForTests();
             World = new World(Log) { RethrowExceptions = true };
             World.Screen.SetSize(width, height);
             Host = new HeadlessHost(World);

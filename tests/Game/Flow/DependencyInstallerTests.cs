@@ -37,9 +37,6 @@ public class DependencyInstallerTests
     public void Components_before_and_after_the_installer_in_the_scene_are_filled(bool readerFirst)
     {
         var log = new Log();
-        App.Log = log;
-        App.Prefs = PrefsStore.InMemory(log);
-        GameData.ResetInstanceForTests();
         var world = new World(log) { RethrowExceptions = true };
         var scene = new GameObject("Scene");
         var gamePlay = new GameObject("GamePlay");

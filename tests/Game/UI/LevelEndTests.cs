@@ -29,7 +29,7 @@ public class LevelEndTests
         Assert.True(rig.LevelEnd.gemsLabel!.GameObject.ActiveSelf);
         Assert.Equal("+75", rig.LevelEnd.gemsLabel.Text);
         Assert.True(rig.UI.GamePlayHUD.IsShown);
-        Assert.Contains("\"Gems\":115,", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"Gems\":115,", rig.World.Prefs.GetString("GameData_save_v001", ""));
     }
 
     [Fact]
