@@ -41,6 +41,8 @@ public static class GameBoot
         try
         {
             world.Screen.SetSize(options.Width, options.Height);
+            if (world.Content.TryLoadText("data/Constants", out var constants))
+                Constants.LoadSettings(world, constants);
             ReactiveTime.Install(world);
             PhysicsWorld.Install(world);
             Tweener.Install(world);
@@ -77,8 +79,6 @@ public static class GameBoot
 
             var prefs = options.PrefsInMemory ? PrefsStore.InMemory(log) : PrefsStore.Open(data.PrefsFilePath, log, clock);
             var content = options.Content ?? new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
-            if (content.TryLoadText("data/Constants", out var constants))
-                Constants.LoadSettings(constants);
             return new WorldContext(log, prefs, content, options.WebLink?.Invoke(log), clock) { AdMode = options.Ads };
         }
         catch
