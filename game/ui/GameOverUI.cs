@@ -1,5 +1,6 @@
 using System.Globalization;
 using Upright.Engine.Ads;
+using Upright.Engine.Animation;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 using Upright.Game.Ads;
@@ -21,10 +22,10 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     /// <summary>Gems paid for watching the extra-reward video to the end.</summary>
     public const int VideoReward = 100;
 
-    public static readonly int FadeTrigger = UIAnimator.StringToHash("Fade");
-    public static readonly int IdleTrigger = UIAnimator.StringToHash("Idle");
+    public static readonly int FadeTrigger = Animator.StringToHash("Fade");
+    public static readonly int IdleTrigger = Animator.StringToHash("Idle");
 
-    [Designer] public UIAnimator? fadeAnimator;
+    [Designer] public Animator? fadeAnimator;
     [Designer] public UIButton? btnReward;
     [Designer] public UIText? txtHeader;
     [Designer] public UIText? diamondsValueText;
