@@ -1,3 +1,4 @@
+using Upright.Engine.Content;
 using Upright.Game.Flow;
 using Upright.Play;
 using Xunit;
@@ -14,11 +15,12 @@ public sealed class LevelWinnableTests
     [MemberData(nameof(Levels))]
     public void The_level_can_be_won_with_the_default_jump(int level)
     {
-        var result = LevelAutoplay.Find(level);
+        var content = new ContentLibrary(ContentLibrary.FindRoot());
+        var result = LevelAutoplay.Find(level, content);
         Assert.True(result.Won, $"level {level}: {result}");
 
         // The found taps win again when replayed: the simulation repeats exactly.
-        var replay = LevelAutoplay.Replay(level, result.TapFrames);
+        var replay = LevelAutoplay.Replay(level, result.TapFrames, content);
         Assert.True(replay.Outcome == AutoplayOutcome.Won, $"level {level} replay of [{string.Join(",", result.TapFrames)}]: {replay}");
     }
 }
