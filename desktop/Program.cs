@@ -4,6 +4,12 @@ namespace Upright.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code of a start stopped by a fault in the content files.</summary>
+    public const int ContentFaultExitCode = 4;
+
+    /// <summary>Exit code of a start refused because another copy plays with the same data folder.</summary>
+    public const int DataFolderInUseExitCode = 5;
+
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
@@ -20,6 +26,10 @@ public static class Program
         }
         try
         {
+            if (!DataFolderClaim.TryClaim(options, out var claim))
+                return DataFolderInUseExitCode;
+            // Held until the process ends; the system lets it go however the process ends.
+            using var _ = claim;
             if (options.Autoplay && !AutoplayStep.Prepare(options))
                 return 1;
             return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);

@@ -66,8 +66,7 @@ public static class HeadlessRun
     // A scripted run plays a fresh player unless it was given a data folder to play in.
     private static void PreparePlayer(World world, Options options)
     {
-        bool ownFolder = options.DataDir is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
-        if (!ownFolder)
+        if (!DataFolderClaim.SavesToDisk(options))
             App.Prefs = PrefsStore.InMemory(world.Log);
         StartAtLevel(options);
     }
