@@ -36,8 +36,9 @@ public static class Program
         }
         catch (Upright.Engine.Content.ContentException e)
         {
-            Console.Error.WriteLine($"upright: content fault: {e.Message}");
-            return 1;
+            // One line a person can act on: the file, the place in it and what is wrong.
+            Console.Error.WriteLine($"upright: content fault: {e.Message.ReplaceLineEndings("; ")}");
+            return ContentFaultExitCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

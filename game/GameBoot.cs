@@ -42,7 +42,19 @@ public static class GameBoot
         var content = App.Content is { } loaded && loaded.Root == root ? loaded : new ContentLibrary(root);
         ContentLibrary.RegisterAssembly(typeof(GameBoot).Assembly);
         App.Content = content;
-        if (content.TryLoadText("data/Constants", out var constants))
+        // Every content file is checked before anything plays: a fault stops the start, naming
+        // its file and place. The host prints the first as one line; the log file keeps them all.
+        var toConsole = log.ToConsole;
+        log.ToConsole = false;
+        try
+        {
+            content.EnsureChecked(log);
+        }
+        finally
+        {
+            log.ToConsole = toConsole;
+        }
+        if (content.TryLoadText(Constants.SettingsName, out var constants))
             Constants.LoadSettings(constants);
 
         var world = new World(log, options.Seed ?? Environment.TickCount);

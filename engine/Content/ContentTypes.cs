@@ -53,7 +53,8 @@ public static class ContentTypes
     /// <summary>Any loadable type by simple or full name (asset files name their type).</summary>
     public static Type? FindType(string name) => typesByName.GetOrAdd(name, n => Search(n, t => t.IsClass && !t.IsAbstract));
 
-    private static IEnumerable<Type> Candidates()
+    /// <summary>Every type of the game's own assemblies (those named Upright...).</summary>
+    internal static IEnumerable<Type> Candidates()
     {
         Assembly[] list;
         lock (gate)

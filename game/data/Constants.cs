@@ -23,8 +23,16 @@ public static class Constants
     /// </summary>
     public static string INSTAGRAM_URL { get; private set; } = string.Empty;
 
+    /// <summary>The content file that holds the settings.</summary>
+    public const string SettingsName = "data/Constants";
+
     /// <summary>Applies the settings document ({"INSTAGRAM_URL": "https://..."}).</summary>
-    public static void LoadSettings(string json)
+    /// <exception cref="JsonException">The document is not such a settings object.</exception>
+    public static void LoadSettings(string json) => INSTAGRAM_URL = ReadSettings(json);
+
+    /// <summary>The social page address the settings document gives; throws on anything else.</summary>
+    /// <exception cref="JsonException">The document is not such a settings object.</exception>
+    public static string ReadSettings(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -40,7 +48,7 @@ public static class Constants
         }
         if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
             throw new JsonException($"\"{nameof(INSTAGRAM_URL)}\" must be an https address.");
-        INSTAGRAM_URL = url;
+        return url;
     }
 
     public static void LoadSettingsFromFile(string path)

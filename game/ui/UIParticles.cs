@@ -13,7 +13,7 @@ namespace Upright.Game.UI;
 public sealed class UIParticles : UIGraphic
 {
     [Designer] public UIParticleShape shape = UIParticleShape.Gem;
-    [Designer] public int maxParticles = 50;
+    [Designer, Range(0, 10000)] public int maxParticles = 50;
     [Designer] public float lifetimeMin = 0.8f;
     [Designer] public float lifetimeMax = 1.2f;
 
