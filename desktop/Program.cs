@@ -10,20 +10,11 @@ public static class Program
     /// <summary>Exit code of a start refused because another copy plays with the same data folder.</summary>
     public const int DataFolderInUseExitCode = 5;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        CommandRunner.Run(Options.Command(Run), Options.ProgramName, args);
+
+    private static int Run(Options options)
     {
-        var options = Options.Parse(args, out var error);
-        if (options is null)
-        {
-            Console.Error.WriteLine($"upright: {error}");
-            Console.Error.WriteLine(Options.Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(Options.Usage);
-            return 0;
-        }
         try
         {
             if (!DataFolderClaim.TryClaim(options, out var claim))

@@ -3,6 +3,7 @@ using Upright.Engine.Audio;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
+using Upright.Tools;
 using Upright.Tools.SoundBank;
 using Xunit;
 
@@ -117,13 +118,13 @@ public class SoundBankTests
         var folder = Path.Combine(Path.GetTempPath(), "upright-bank-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(0, new SoundBankTool().Run(["--out", folder]));
+            Assert.Equal(0, ToolsCommand.Run(["soundbank", "--out", folder]));
             var written = Directory.EnumerateFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(SoundBank.Names.Select(n => n + ".wav").Order(StringComparer.Ordinal).ToArray(), written);
             Assert.Equal(SoundBank.RenderFile("gem"), File.ReadAllBytes(Path.Combine(folder, "gem.wav")));
 
-            Assert.Equal(2, new SoundBankTool().Run(["--only", "no_such_sound", "--out", folder]));
-            Assert.Equal(2, new SoundBankTool().Run(["--bogus"]));
+            Assert.Equal(2, ToolsCommand.Run(["soundbank", "--only", "no_such_sound", "--out", folder], error: TextWriter.Null));
+            Assert.Equal(2, ToolsCommand.Run(["soundbank", "--bogus"], error: TextWriter.Null));
         }
         finally
         {

@@ -1,21 +1,39 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Upright.Desktop.Hosting;
 
 namespace Upright.Tools.Fuzz;
 
 /// <summary>Runs the loader properties long: `fuzz-loaders [CASES] [SEED]`.</summary>
 public sealed class LoaderFuzzTool : ITool
 {
-    public string Name => "fuzz-loaders";
-
-    public string Summary => "throws mutated prefs files and saved games at the loaders (default 20000 cases each)";
-
-    public int Run(string[] args)
+    private readonly Argument<int> cases = OptionKinds.Count("cases", "prefs files and saved games to try, each", min: 1, fallback: 20_000);
+    private readonly Argument<ulong?> seed = new("seed")
     {
-        int cases = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 20_000;
-        ulong seed = args.Length > 1 && ulong.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
-            ? s
-            : (ulong)Random.Shared.NextInt64();
+        HelpName = "SEED",
+        Description = "seed of the run, to replay one (default: a new one, printed)",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0)
+                return null;
+            if (ulong.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
+                return s;
+            r.AddError($"SEED is a whole number from 0 up, not \"{r.Tokens[0].Value}\"");
+            return null;
+        },
+    };
+
+    public Command Command()
+    {
+        var command = new Command("fuzz-loaders", "throws mutated prefs files and saved games at the loaders") { cases, seed };
+        command.SetAction(r => Run(r.GetValue(cases), r.GetValue(seed) ?? (ulong)Random.Shared.NextInt64()));
+        return command;
+    }
+
+    private static int Run(int cases, ulong seed)
+    {
         var scratch = Path.Combine(Path.GetTempPath(), $"upright-fuzz-{Environment.ProcessId}");
         Directory.CreateDirectory(scratch);
         var clock = Stopwatch.StartNew();

@@ -1,16 +1,23 @@
+using System.CommandLine;
+using Upright.Desktop.Hosting;
+
 namespace Upright.Tools.Saves;
 
 /// <summary>`kill-saves [RUNS] [LANES]`: the kill test, run long.</summary>
 public sealed class KillSavesTool : ITool
 {
-    public string Name => "kill-saves";
+    private readonly Argument<int> runs = OptionKinds.Count("runs", "kills to make", min: 1, fallback: 400);
+    private readonly Argument<int> lanes = OptionKinds.Count("lanes", "data folders killed in at the same time", min: 1, fallback: Math.Max(1, Environment.ProcessorCount / 2));
 
-    public string Summary => "kills the game's save path hard at random moments (default 400 runs) and checks nothing is lost";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 400;
-        int lanes = args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l : Math.Max(1, Environment.ProcessorCount / 2);
+        var command = new Command("kill-saves", "kills the game's save path hard at random moments and checks nothing is lost") { runs, lanes };
+        command.SetAction(r => Run(r.GetValue(runs), r.GetValue(lanes)));
+        return command;
+    }
+
+    private static int Run(int runs, int lanes)
+    {
         var scratch = Path.Combine(Path.GetTempPath(), $"upright-kill-{Environment.ProcessId}");
         Directory.CreateDirectory(scratch);
         try

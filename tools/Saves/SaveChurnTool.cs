@@ -1,3 +1,5 @@
+using System.CommandLine;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
@@ -13,37 +15,48 @@ namespace Upright.Tools.Saves;
 /// </summary>
 public sealed class SaveChurnTool : ITool
 {
-    public string Name => "save-churn";
-
-    public string Summary => "saves the game over and over in DIR until killed (the kill test's subject)";
-
-    public int Run(string[] args)
+    private readonly Argument<string> folder = new("dir")
     {
-        if (args.Length != 1)
+        HelpName = "DIR",
+        Description = "the data folder to save into",
+        CustomParser = r =>
         {
-            Console.Error.WriteLine("usage: upright-tools save-churn DIR");
-            return 2;
-        }
-        var folder = DataFolder.Resolve(args[0]);
-        using var claim = DataFolderLock.TryAcquire(folder, out var held, out _);
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            // An option the command does not know lands here; it must never start the endless loop.
+            if (OptionKinds.LooksLikeAnOption(text))
+                r.AddError($"Unrecognized command or argument '{text}'.");
+            return text;
+        },
+    };
+
+    public Command Command()
+    {
+        var command = new Command("save-churn", "saves the game over and over in DIR until killed (the kill test's subject)") { folder };
+        command.SetAction(r => Run(r.GetValue(folder)!));
+        return command;
+    }
+
+    private static int Run(string dir)
+    {
+        var data = DataFolder.Resolve(dir);
+        using var claim = DataFolderLock.TryAcquire(data, out var held, out _);
         if (held)
         {
             Console.WriteLine("held");
             return 5;
         }
         using var log = new Log();
-        log.OpenFile(folder.LogFilePath);
+        log.OpenFile(data.LogFilePath);
         App.Log = log;
-        App.Prefs = PrefsStore.Open(folder.PrefsFilePath, log);
+        App.Prefs = PrefsStore.Open(data.PrefsFilePath, log);
         GameData.ForgetInstance();
-        var data = GameData.Instance;
-        Console.Out.Flush();
-        Console.WriteLine($"start {data.Gems}");
+        var game = GameData.Instance;
+        Console.WriteLine($"start {game.Gems}");
         while (true)
         {
-            App.Prefs.SetFloat("ppChurn", data.Gems + 0.5f);
-            data.AddGems(1);
-            Console.WriteLine($"saved {data.Gems}");
+            App.Prefs.SetFloat("ppChurn", game.Gems + 0.5f);
+            game.AddGems(1);
+            Console.WriteLine($"saved {game.Gems}");
         }
     }
 }

@@ -25,8 +25,10 @@ public sealed class SandboxTests : IDisposable
         return (host, BottleControl.Instance!);
     }
 
-    [Fact]
-    public void The_sandbox_bottle_stands_on_the_table_shows_its_model_and_lands_on_the_crate()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sandbox_bottle_stands_on_the_table_shows_its_model_and_lands_on_the_crate(bool bySpace)
     {
         var (host, bottle) = Boot();
         Assert.Equal(BottleControl.State.Grounded, bottle.CurrentState);
@@ -34,7 +36,10 @@ public sealed class SandboxTests : IDisposable
         host.Step(30);
         Assert.InRange(bottle.Transform.Position.Y, 1.45f, 1.55f);
 
-        host.Tap();
+        if (bySpace)
+            host.PressKey(Upright.Engine.Core.Key.Space);
+        else
+            host.Tap();
         Assert.True(host.StepUntil(() => bottle.TotalLanded == 1, 120), "lands within two seconds");
         host.Step(30);
         var p = bottle.Transform.Position;

@@ -4,7 +4,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Tweening;
 using Upright.Engine.UI;
 
-namespace Upright.Desktop.Gallery;
+namespace Upright.Tools.Gallery;
 
 /// <summary>
 /// A screen that shows every UI widget, sprite, fill and easing curve, for checking how the

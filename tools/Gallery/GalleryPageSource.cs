@@ -1,7 +1,7 @@
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 
-namespace Upright.Desktop.Gallery;
+namespace Upright.Tools.Gallery;
 
 /// <summary>Feeds the gallery's paged list: a few coloured pages, and keeps the page dots in step.</summary>
 public sealed class GalleryPageSource : Component, IScrollerDataSource

@@ -3,7 +3,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Tweening;
 using Upright.Engine.UI;
 
-namespace Upright.Desktop.Gallery;
+namespace Upright.Tools.Gallery;
 
 /// <summary>A small plot of one easing curve: frame, the 0 and 1 lines, and the curve.</summary>
 public sealed class GalleryCurve : UIGraphic

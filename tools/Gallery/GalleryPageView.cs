@@ -1,7 +1,7 @@
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 
-namespace Upright.Desktop.Gallery;
+namespace Upright.Tools.Gallery;
 
 /// <summary>One page of the gallery's paged list.</summary>
 public sealed class GalleryPageView : ScrollerCellView
