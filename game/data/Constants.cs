@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Upright.Engine.Core;
 
 namespace Upright.Game.Data;
 
@@ -18,17 +19,22 @@ public static class Constants
     public static readonly float SCREEN_ASPECT_RATIO_LIMIT = 1.88f;
 
     /// <summary>
-    /// The social page opened for a locked social-page bottle. A setting: read from the
-    /// content file data/Constants.json by <see cref="LoadSettings"/> at start-up; empty until then.
+    /// The social page opened for a locked social-page bottle, in the current world. A setting:
+    /// read from the content file data/Constants.json by <see cref="LoadSettings"/> when a run
+    /// boots; empty until then.
     /// </summary>
-    public static string INSTAGRAM_URL { get; private set; } = string.Empty;
+    public static string INSTAGRAM_URL => World.InstanceOf<Settings>()?.InstagramUrl ?? string.Empty;
 
     /// <summary>The content file that holds the settings.</summary>
     public const string SettingsName = "data/Constants";
 
-    /// <summary>Applies the settings document ({"INSTAGRAM_URL": "https://..."}).</summary>
+    /// <summary>Applies the settings document ({"INSTAGRAM_URL": "https://..."}) to <paramref name="world"/>; a bad one changes nothing.</summary>
     /// <exception cref="JsonException">The document is not such a settings object.</exception>
-    public static void LoadSettings(string json) => INSTAGRAM_URL = ReadSettings(json);
+    public static void LoadSettings(World world, string json)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Instances.Set(new Settings(ReadSettings(json)));
+    }
 
     /// <summary>The social page address the settings document gives; throws on anything else.</summary>
     /// <exception cref="JsonException">The document is not such a settings object.</exception>
@@ -51,15 +57,18 @@ public static class Constants
         return url;
     }
 
-    public static void LoadSettingsFromFile(string path)
+    public static void LoadSettingsFromFile(World world, string path)
     {
         try
         {
-            LoadSettings(File.ReadAllText(path));
+            LoadSettings(world, File.ReadAllText(path));
         }
         catch (JsonException e)
         {
             throw new JsonException($"{path}: {e.Message}", e);
         }
     }
+
+    // The settings of one run, kept among its world's instances.
+    private sealed record Settings(string InstagramUrl);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
@@ -48,8 +49,6 @@ public static class KillTrial
         return new Report(runs, midWrite, beforeFirst, inFlight, clock.Elapsed);
     }
 
-    private static readonly object NextStart = new();
-
     private readonly record struct Outcome(bool MidWrite, bool BeforeFirstSave, bool InFlightKept);
 
     private static Outcome KillOnce(string dir, int delayMs, string name)
@@ -91,14 +90,8 @@ public static class KillTrial
 
         var log = new Log();
         int gems;
-        // The saved game is one record per process: the lanes take turns at it.
-        lock (NextStart)
-        {
-            App.Log = log;
-            App.Prefs = PrefsStore.Open(prefsPath, log);
-            GameData.ForgetInstance();
+        using (new World(new WorldContext(log, PrefsStore.Open(prefsPath, log))))
             gems = GameData.Instance.Gems;
-        }
         Require(!log.Entries.Any(e => e.Level >= LogLevel.Warning), name, "the next start found something to complain about: " + log.Entries.FirstOrDefault(e => e.Level >= LogLevel.Warning).Message);
         Require(gems == printed || gems == printed + 1, name, $"prefs.json holds {gems} gems; the last completed save was {printed}");
         Require(!Directory.EnumerateFiles(dir, "*.tmp").Any(), name, "a temp file is still there after the next start");

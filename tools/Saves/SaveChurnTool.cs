@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Upright.Desktop.Hosting;
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
@@ -45,16 +46,14 @@ public sealed class SaveChurnTool : ITool
             Console.WriteLine("held");
             return 5;
         }
-        using var log = new Log();
+        var log = new Log();
         log.OpenFile(data.LogFilePath);
-        App.Log = log;
-        App.Prefs = PrefsStore.Open(data.PrefsFilePath, log);
-        GameData.ForgetInstance();
+        using var world = new World(new WorldContext(log, PrefsStore.Open(data.PrefsFilePath, log)));
         var game = GameData.Instance;
         Console.WriteLine($"start {game.Gems}");
         while (true)
         {
-            App.Prefs.SetFloat("ppChurn", game.Gems + 0.5f);
+            world.Prefs.SetFloat("ppChurn", game.Gems + 0.5f);
             game.AddGems(1);
             Console.WriteLine($"saved {game.Gems}");
         }
