@@ -4,20 +4,11 @@ namespace Upright.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        CommandRunner.Run(Options.Command(Run), Options.ProgramName, args);
+
+    private static int Run(Options options)
     {
-        var options = Options.Parse(args, out var error);
-        if (options is null)
-        {
-            Console.Error.WriteLine($"upright: {error}");
-            Console.Error.WriteLine(Options.Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(Options.Usage);
-            return 0;
-        }
         try
         {
             if (options.Autoplay && !AutoplayStep.Prepare(options))

@@ -24,4 +24,7 @@ public sealed class BootOptions
 
     /// <summary>The scene template to load.</summary>
     public string Scene { get; set; } = GameBoot.DefaultScene;
+
+    /// <summary>Opens the designer's jump-tuning overlay at start.</summary>
+    public bool Tuning { get; set; }
 }

@@ -5,6 +5,7 @@ using Upright.Engine.Diagnostics;
 using Upright.Engine.Physics;
 using Upright.Engine.Platform;
 using Upright.Engine.Tweening;
+using Upright.Game.Bottle;
 using Upright.Game.Data;
 using Upright.Engine.Reactive;
 using Upright.Engine.Storage;
@@ -51,6 +52,8 @@ public static class GameBoot
         ReactiveTime.Install(world);
         PhysicsWorld.Install(world);
         Tweener.Install(world);
+        if (options.Tuning)
+            world.SetService(new TuningAtStart());
         installPlatform?.Invoke(world);
         if (world.GetService<SoundManager>() is null)
             world.SetService(new SoundManager(world, null, content.PathOf));

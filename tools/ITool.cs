@@ -1,12 +1,13 @@
+using System.CommandLine;
+
 namespace Upright.Tools;
 
-/// <summary>One authoring or benchmark program; found by reflection, run as `upright-tools NAME ARGS`.</summary>
+/// <summary>One authoring or benchmark program; found by reflection, run as `upright-tools NAME OPTIONS`.</summary>
 public interface ITool
 {
-    string Name { get; }
+    /// <summary>A fresh subcommand for the tool: its name, one-line summary and options, and an action whose result is the exit code.</summary>
+    Command Command();
 
-    string Summary { get; }
-
-    /// <summary>Runs the tool; the result is the process exit code.</summary>
-    int Run(string[] args);
+    /// <summary>More to say in the tool's --help after its options, when a line per option is not enough.</summary>
+    string? HelpNotes => null;
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
-using Upright.Game.Flow;
+using Upright.Play;
 
 namespace Upright.Desktop.Hosting;
 

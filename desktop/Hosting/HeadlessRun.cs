@@ -57,6 +57,8 @@ public static class HeadlessRun
                 ended = true;
                 break;
             }
+            if (QuitSignal.Of(world).Requested)
+                break;
         }
         Console.WriteLine(JsonSerializer.Serialize(Report(world, landings, ends)));
         world.Log.CloseFile();
@@ -131,5 +133,6 @@ public static class HeadlessRun
         Width = options.Width,
         Height = options.Height,
         Scene = options.Scene ?? GameBoot.DefaultScene,
+        Tuning = options.Tuning,
     };
 }

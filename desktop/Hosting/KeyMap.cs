@@ -8,6 +8,34 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, Key Key)[] Pairs = Build();
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Pairs.ToDictionary(p => p.Raylib, p => p.Key);
+
+    private static readonly List<KeyboardKey> pressedNow = new();
+
+    /// <summary>
+    /// Hands this frame's key presses and releases to the world's input. Presses come from the
+    /// window's queue, so a key pressed and let go between two frames (a quick tap, an injected
+    /// key) still counts as a press, followed at once by its release.
+    /// </summary>
+    public static void Read(InputState input)
+    {
+        pressedNow.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var rl = (KeyboardKey)code;
+            if (ByRaylib.TryGetValue(rl, out var key))
+            {
+                input.KeyDown(key);
+                pressedNow.Add(rl);
+            }
+        }
+        foreach (var (rl, key) in Pairs)
+        {
+            if (Raylib.IsKeyReleased(rl) || (pressedNow.Contains(rl) && !Raylib.IsKeyDown(rl)))
+                input.KeyUp(key);
+        }
+    }
+
     private static (KeyboardKey, Key)[] Build()
     {
         var list = new List<(KeyboardKey, Key)>
@@ -17,6 +45,7 @@ internal static class KeyMap
             (KeyboardKey.RightShift, Key.RightShift),
             (KeyboardKey.Escape, Key.Escape),
             (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.KpEnter, Key.Enter),
             (KeyboardKey.Backspace, Key.Backspace),
             (KeyboardKey.Tab, Key.Tab),
             (KeyboardKey.Left, Key.Left),

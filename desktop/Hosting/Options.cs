@@ -1,15 +1,16 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
 using Upright.Engine.Ads;
 
 namespace Upright.Desktop.Hosting;
 
-/// <summary>The program's command line.</summary>
+/// <summary>The program's command line: what each option means, and what the run was asked to do.</summary>
 public sealed class Options
 {
-    public const string Usage =
-        "usage: upright [--data-dir DIR] [--size WxH] [--seed N] [--frames N] [--screenshot FILE] [--headless] " +
-        "[--taps F1,F2@XxY,...] [--log FILE] [--content DIR] [--scene NAME] [--gallery] [--level N] [--until-end] [--ads normal|instant|off] [--autoplay]";
+    /// <summary>The program's name on the command line.</summary>
+    public const string ProgramName = "upright";
 
     public string? DataDir { get; private set; }
 
@@ -46,10 +47,14 @@ public sealed class Options
 
     public string? Scene { get; private set; }
 
-    public bool Gallery { get; private set; }
-
     /// <summary>Find winning taps for the level first, then play them.</summary>
     public bool Autoplay { get; private set; }
+
+    /// <summary>Opens the designer's jump-tuning overlay at start (F2 shows and hides it).</summary>
+    public bool Tuning { get; private set; }
+
+    /// <summary>The ad mode of this run: as asked, else instant for scripted play and the settings' own otherwise.</summary>
+    public AdMode? EffectiveAds => Ads ?? (Headless ? AdMode.Instant : null);
 
     /// <summary>Plays this level, as --level does.</summary>
     public void PlayLevel(int level) => Level = level;
@@ -63,167 +68,145 @@ public sealed class Options
             Taps.Add(f);
     }
 
-    public bool Help { get; private set; }
+    /// <summary>The one-line usage, as a bad option prints it.</summary>
+    public static string Usage => CommandRunner.Usage(new Declared().Root, ProgramName).TrimEnd();
 
-    /// <summary>Parses the arguments; on a fault returns null and says why in <paramref name="error"/>.</summary>
+    /// <summary>The program's root command; <paramref name="run"/> is what it does with the options read.</summary>
+    public static RootCommand Command(Func<Options, int> run)
+    {
+        var declared = new Declared();
+        declared.Root.SetAction(result => run(declared.Read(result)));
+        return declared.Root;
+    }
+
+    /// <summary>Reads the arguments; on a fault returns null and says why in <paramref name="error"/>.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new Options();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
+        var declared = new Declared();
+        var result = declared.Root.Parse(args, CommandRunner.Parsing);
+        error = result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        return error is null ? declared.Read(result) : null;
+    }
+
+    /// <summary>Every option of the program, and the rules between them.</summary>
+    private sealed class Declared
+    {
+        private readonly Option<string?> dataDir = OptionKinds.Text("--data-dir", "DIR", "folder for the save and the log (default $XDG_DATA_HOME/upright or ~/.local/share/upright)");
+        private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size in pixels (default 540x960); the window can be resized");
+        private readonly Option<int?> seed = OptionKinds.Whole("--seed", "N", "seed of the game's random numbers");
+        private readonly Option<int?> frames = OptionKinds.Whole("--frames", "N", "quit after N frames (a window then steps 1/60 s a frame)", min: 1);
+        private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "save the last frame as a PNG (with --frames)");
+        private readonly Option<bool> headless = OptionKinds.Flag("--headless", "run the game with no window, in fixed 1/60 s frames");
+        private readonly Option<List<(int Frame, Vector2? Point)>> taps = TapList("--taps");
+        private readonly Option<string?> log = OptionKinds.Text("--log", "FILE", "write the log here instead of upright.log in the data folder");
+        private readonly Option<string?> content = OptionKinds.Text("--content", "DIR", "load the content from this folder");
+        private readonly Option<string?> scene = OptionKinds.Text("--scene", "NAME", "start this scene instead of the game's");
+        private readonly Option<int?> level = OptionKinds.Whole("--level", "N", "start on saved level N (from 0)", min: 0);
+        private readonly Option<bool> untilEnd = OptionKinds.Flag("--until-end", "with --headless: stop once a level has ended and print one JSON line");
+        private readonly Option<AdMode?> ads = OptionKinds.Choice("--ads", "house ads: instant (the default with --headless), normal or off",
+            ("normal", AdMode.Normal), ("instant", AdMode.Instant), ("off", AdMode.Off));
+        private readonly Option<bool> autoplay = OptionKinds.Flag("--autoplay", "search taps that win the level, print them, then play them");
+        private readonly Option<bool> tuning = OptionKinds.Flag("--tuning", "open the jump-tuning overlay at start (F2 shows and hides it)");
+
+        public Declared()
         {
-            string arg = args[i];
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            Root = new RootCommand("Upright: tap to make a bottle jump and flip through the rooms, and land it upright.")
             {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
+                dataDir, size, seed, frames, screenshot, headless, taps, log, content, scene, level, untilEnd, ads, autoplay, tuning,
+            };
+            Root.Validators.Add(Check);
+        }
 
-            string Value()
-            {
-                if (inline is not null)
-                    return inline;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new OptionException($"{arg} needs a value");
-                return args[++i];
-            }
+        public RootCommand Root { get; }
 
-            try
+        public Options Read(ParseResult r)
+        {
+            var o = new Options
             {
-                switch (arg)
+                DataDir = r.GetValue(dataDir),
+                ContentDir = r.GetValue(content),
+                Seed = r.GetValue(seed),
+                Frames = r.GetValue(frames),
+                Screenshot = r.GetValue(screenshot),
+                Headless = r.GetValue(headless),
+                Level = r.GetValue(level),
+                UntilEnd = r.GetValue(untilEnd),
+                Ads = r.GetValue(ads),
+                LogFile = r.GetValue(log),
+                Scene = r.GetValue(scene),
+                Autoplay = r.GetValue(autoplay),
+                Tuning = r.GetValue(tuning),
+            };
+            if (r.GetValue(size) is { } s)
+                (o.Width, o.Height) = (s.Width, s.Height);
+            foreach (var (frame, point) in r.GetValue(taps) ?? [])
+            {
+                o.Taps.Add(frame);
+                if (point is { } p)
+                    o.TapPoints[frame] = p;
+            }
+            return o;
+        }
+
+        private void Check(CommandResult r)
+        {
+            bool Given(Option option) => r.GetResult(option) is { Implicit: false };
+            if (Given(screenshot) && Given(headless))
+                r.AddError("--screenshot needs a window; leave out --headless");
+            else if (Given(autoplay) && Given(taps))
+                r.AddError("--autoplay finds its own taps; leave out --taps");
+            else if (Given(untilEnd) && !Given(headless))
+                r.AddError("--until-end is for scripted play; add --headless");
+        }
+
+        // "F" taps the centre; "F@XxY" taps at a window pixel. Given more than once, the lists join.
+        private static Option<List<(int Frame, Vector2? Point)>> TapList(string name) => new(name)
+        {
+            HelpName = "F1,F2@XxY,...",
+            Description = "tap on these frames: at the centre, or at window pixel X,Y from the top-left corner with F@XxY",
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            DefaultValueFactory = _ => [],
+            CustomParser = r =>
+            {
+                var list = new List<(int, Vector2?)>();
+                foreach (var token in r.Tokens)
                 {
-                    case "-h" or "--help":
-                        o.Help = true;
-                        break;
-                    case "--data-dir":
-                        o.DataDir = NonEmpty(arg, Value());
-                        break;
-                    case "--content":
-                        o.ContentDir = NonEmpty(arg, Value());
-                        break;
-                    case "--size":
-                        (o.Width, o.Height) = ParseSize(Value());
-                        break;
-                    case "--seed":
-                        o.Seed = ParseInt(arg, Value(), int.MinValue);
-                        break;
-                    case "--frames":
-                        o.Frames = ParseInt(arg, Value(), 1);
-                        break;
-                    case "--screenshot":
-                        o.Screenshot = NonEmpty(arg, Value());
-                        break;
-                    case "--headless":
-                        o.Headless = true;
-                        break;
-                    case "--taps":
-                        foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                            o.AddTap(arg, part);
-                        break;
-                    case "--level":
-                        o.Level = ParseInt(arg, Value(), 0);
-                        break;
-                    case "--until-end":
-                        o.UntilEnd = true;
-                        break;
-                    case "--ads":
-                        o.Ads = ParseAds(Value());
-                        break;
-                    case "--log":
-                        o.LogFile = NonEmpty(arg, Value());
-                        break;
-                    case "--scene":
-                        o.Scene = NonEmpty(arg, Value());
-                        break;
-                    case "--gallery":
-                        o.Gallery = true;
-                        break;
-                    case "--autoplay":
-                        o.Autoplay = true;
-                        break;
-                    default:
-                        throw new OptionException($"unknown option \"{args[i]}\"");
+                    if (OptionKinds.LooksLikeAnOption(token.Value))
+                    {
+                        r.AddError($"{name} needs a value");
+                        return list;
+                    }
+                    foreach (var part in token.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (ReadTap(part) is not { } tap)
+                        {
+                            r.AddError(part.Contains('@')
+                                ? $"{name} takes FRAME or FRAME@XxY (window pixels, for example 90@270x480), not \"{part}\""
+                                : $"{name} takes whole numbers from 1 up, not \"{part}\"");
+                            return list;
+                        }
+                        list.Add(tap);
+                    }
                 }
-            }
-            catch (OptionException e)
-            {
-                error = e.Message;
+                return list;
+            },
+        };
+
+        private static (int, Vector2?)? ReadTap(string part)
+        {
+            int at = part.IndexOf('@');
+            if (OptionKinds.TryWhole(at < 0 ? part : part[..at], 1) is not { } frame)
                 return null;
-            }
+            if (at < 0)
+                return (frame, null);
+            var xy = part[(at + 1)..].ToLowerInvariant().Split('x');
+            if (xy.Length != 2
+                || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                || !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
+                return null;
+            return (frame, new Vector2(x, y));
         }
-        if (o.Screenshot is not null && o.Headless)
-        {
-            error = "--screenshot needs a window; leave out --headless";
-            return null;
-        }
-        if (o.Autoplay && o.Taps.Count > 0)
-        {
-            error = "--autoplay finds its own taps; leave out --taps";
-            return null;
-        }
-        if (o.UntilEnd && !o.Headless)
-        {
-            error = "--until-end is for scripted play; add --headless";
-            return null;
-        }
-        return o;
     }
-
-    /// <summary>The ad mode of this run: as asked, else instant for scripted play and the settings' own otherwise.</summary>
-    public AdMode? EffectiveAds => Ads ?? (Headless ? AdMode.Instant : null);
-
-    // "F" taps the centre; "F@XxY" taps at a window pixel.
-    private void AddTap(string option, string part)
-    {
-        int at = part.IndexOf('@');
-        int frame = ParseInt(option, at < 0 ? part : part[..at], 1);
-        Taps.Add(frame);
-        if (at < 0)
-            return;
-        var xy = part[(at + 1)..].ToLowerInvariant().Split('x');
-        if (xy.Length != 2
-            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-            || !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
-            throw new OptionException($"{option} takes FRAME or FRAME@XxY (window pixels, for example 90@270x480), not \"{part}\"");
-        TapPoints[frame] = new Vector2(x, y);
-    }
-
-    private static AdMode ParseAds(string text) => text.ToLowerInvariant() switch
-    {
-        "normal" => AdMode.Normal,
-        "instant" => AdMode.Instant,
-        "off" => AdMode.Off,
-        _ => throw new OptionException($"--ads takes normal, instant or off, not \"{text}\""),
-    };
-
-    private static string NonEmpty(string option, string value) =>
-        string.IsNullOrWhiteSpace(value) ? throw new OptionException($"{option} needs a value") : value;
-
-    private static int ParseInt(string option, string text, int min)
-    {
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
-            throw new OptionException(min switch
-            {
-                1 => $"{option} takes whole numbers from 1 up, not \"{text}\"",
-                0 => $"{option} takes a whole number from 0 up, not \"{text}\"",
-                _ => $"{option} takes a whole number, not \"{text}\"",
-            });
-        return v;
-    }
-
-    private static (int, int) ParseSize(string text)
-    {
-        var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w >= 64 && h >= 64 && w <= 8192 && h <= 8192)
-            return (w, h);
-        throw new OptionException($"--size takes WIDTHxHEIGHT in pixels, 64 to 8192 each (for example 540x960), not \"{text}\"");
-    }
-
-    private sealed class OptionException(string message) : Exception(message);
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
+using Upright.Engine.Platform;
 using Upright.Game;
 
 namespace Upright.Desktop.Hosting;
@@ -37,8 +38,6 @@ public static class WindowRun
         try
         {
             var boot = HeadlessRun.ToBoot(options);
-            if (options.Gallery)
-                boot.Scene = GameBoot.EmptyScene;
             Upright.Engine.Ads.AdService.ModeOverride = options.EffectiveAds;
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
             world = GameBoot.Boot(boot, w =>
@@ -46,8 +45,6 @@ public static class WindowRun
                 DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene);
                 HeadlessRun.StartAtLevel(options);
             });
-            if (options.Gallery)
-                Upright.Desktop.Gallery.GalleryScene.Build(world);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
             Loop(world, options, drawers, launch);
         }
@@ -109,6 +106,11 @@ public static class WindowRun
                 world.Log.Info($"First frame drawn {launch.Elapsed.TotalMilliseconds:0} ms after launch");
             if (last)
                 break;
+            if (QuitSignal.Of(world).Requested)
+            {
+                world.Log.Info("Quit from the game");
+                break;
+            }
         }
         LogFrameTimes(world, frameTimes);
     }
@@ -142,13 +144,8 @@ public static class WindowRun
             input.PointerDown(at);
             input.PointerUp(at);
         }
-        foreach (var (rl, key) in KeyMap.Pairs)
-        {
-            if (Raylib.IsKeyPressed(rl))
-                input.KeyDown(key);
-            if (Raylib.IsKeyReleased(rl))
-                input.KeyUp(key);
-        }
+        KeyMap.Read(input);
+        PadMap.Read(input);
     }
 
     private static void SaveScreenshot(string path, World world)

@@ -469,6 +469,13 @@ public sealed class AdService : Component
     private void RouteInput()
     {
         var input = Input;
+        // A full-screen ad has the keys and the pad too; Esc or B closes it once it can close.
+        if (Showing is not null && Mode != AdMode.Off)
+        {
+            if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B))
+                Close();
+            input.ConsumeButtons();
+        }
         if (input.PointerEvents.Count == 0)
             return;
         bool closeTapped = false;

@@ -26,6 +26,13 @@ public sealed class GameTime
         set => timeScale = value < 0f ? 0f : value;
     }
 
+    /// <summary>
+    /// Game time stands still while set (a pause card is up): frame and physics time are zero
+    /// whatever the time scale, so nothing the time scale is set to meanwhile undoes the pause.
+    /// Unscaled time runs on, so the UI still animates.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Game seconds since the world started (scaled).</summary>
     public double Time { get; private set; }
 
@@ -57,7 +64,7 @@ public sealed class GameTime
             unscaledDelta = MaximumDeltaTime;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        FrameDeltaTime = unscaledDelta * timeScale;
+        FrameDeltaTime = Paused ? 0f : unscaledDelta * timeScale;
         UnscaledTime += unscaledDelta;
         Time += FrameDeltaTime;
     }

@@ -3,18 +3,15 @@ using System.Numerics;
 namespace Upright.Engine.Core;
 
 /// <summary>
-/// Keyboard and pointer state of the current frame. Hosts feed raw events in
+/// Keyboard, gamepad and pointer state of the current frame. Hosts feed raw events in
 /// between frames; the world latches them at the start of each frame so that
 /// "pressed this frame" holds for exactly one frame.
 /// Pointer positions are window pixels with the origin at the top-left.
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> held = new();
-    private readonly HashSet<Key> pressed = new();
-    private readonly HashSet<Key> released = new();
-    private readonly HashSet<Key> pendingDown = new();
-    private readonly HashSet<Key> pendingUp = new();
+    private readonly Buttons<Key> keys = new();
+    private readonly Buttons<PadButton> pad = new();
     private readonly List<PointerEvent> pendingPointer = new();
     private readonly List<PointerEvent> pointerEvents = new();
 
@@ -30,11 +27,41 @@ public sealed class InputState
     /// <summary>Pointer presses and releases of this frame, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
 
-    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKey(Key key) => !buttonsTaken && keys.Held(key);
 
-    public bool GetKeyDown(Key key) => pressed.Contains(key);
+    public bool GetKeyDown(Key key) => !buttonsTaken && keys.Pressed(key);
 
-    public bool GetKeyUp(Key key) => released.Contains(key);
+    public bool GetKeyUp(Key key) => !buttonsTaken && keys.Released(key);
+
+    /// <summary>Either shift key is held.</summary>
+    public bool ShiftHeld => keys.Held(Key.LeftShift) || keys.Held(Key.RightShift);
+
+    public bool GetPadButton(PadButton button) => !buttonsTaken && pad.Held(button);
+
+    public bool GetPadButtonDown(PadButton button) => !buttonsTaken && pad.Pressed(button);
+
+    public bool GetPadButtonUp(PadButton button) => !buttonsTaken && pad.Released(button);
+
+    /// <summary>The left stick: x to the right, y downwards (like window pixels), each −1 to 1.</summary>
+    public Vector2 PadStick => buttonsTaken ? Vector2.Zero : stick;
+
+    private Vector2 stick;
+    private Vector2 pendingStick;
+    private bool buttonsTaken;
+
+    /// <summary>
+    /// For the rest of this frame every key, pad button and the stick read as at rest to
+    /// everyone who reads input later (a full-screen overlay above the game has them).
+    /// </summary>
+    public void ConsumeButtons() => buttonsTaken = true;
+
+    /// <summary>
+    /// Takes a press of this frame away from everyone who reads input later in the frame
+    /// (the UI pressed its focused button with it). True when there was a press to take.
+    /// </summary>
+    public bool ConsumeKeyDown(Key key) => keys.ConsumePress(key);
+
+    public bool ConsumePadButtonDown(PadButton button) => pad.ConsumePress(button);
 
     public bool PointerDownThisFrame => pointerEvents.Any(e => e.Kind == PointerEventKind.Down);
 
@@ -42,9 +69,17 @@ public sealed class InputState
 
     // Host side.
 
-    public void KeyDown(Key key) => pendingDown.Add(key);
+    public void KeyDown(Key key) => keys.Down(key);
 
-    public void KeyUp(Key key) => pendingUp.Add(key);
+    public void KeyUp(Key key) => keys.Up(key);
+
+    public void PadButtonDown(PadButton button) => pad.Down(button);
+
+    public void PadButtonUp(PadButton button) => pad.Up(button);
+
+    /// <summary>Where the left stick stands now; values outside −1..1 are clamped.</summary>
+    public void SetPadStick(Vector2 stick) =>
+        pendingStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
 
     public void PointerMove(Vector2 position) => pendingPointer.Add(new PointerEvent(PointerEventKind.Move, position));
 
@@ -75,22 +110,10 @@ public sealed class InputState
 
     internal void Latch()
     {
-        pressed.Clear();
-        released.Clear();
-        foreach (var key in pendingDown)
-        {
-            if (held.Add(key))
-                pressed.Add(key);
-        }
-        foreach (var key in pendingUp)
-        {
-            if (held.Remove(key))
-                released.Add(key);
-            else if (pressed.Contains(key))
-                released.Add(key);
-        }
-        pendingDown.Clear();
-        pendingUp.Clear();
+        keys.Latch();
+        pad.Latch();
+        stick = pendingStick;
+        buttonsTaken = false;
 
         pointerEvents.Clear();
         foreach (var e in pendingPointer)
@@ -106,5 +129,46 @@ public sealed class InputState
         pendingPointer.Clear();
         Scroll = pendingScroll;
         pendingScroll = 0f;
+    }
+
+    /// <summary>Held, pressed and released sets of one kind of button, latched once a frame.</summary>
+    private sealed class Buttons<T> where T : notnull
+    {
+        private readonly HashSet<T> held = new();
+        private readonly HashSet<T> pressed = new();
+        private readonly HashSet<T> released = new();
+        private readonly HashSet<T> pendingDown = new();
+        private readonly HashSet<T> pendingUp = new();
+
+        public bool Held(T b) => held.Contains(b);
+
+        public bool Pressed(T b) => pressed.Contains(b);
+
+        public bool Released(T b) => released.Contains(b);
+
+        public bool ConsumePress(T b) => pressed.Remove(b);
+
+        public void Down(T b) => pendingDown.Add(b);
+
+        public void Up(T b) => pendingUp.Add(b);
+
+        public void Latch()
+        {
+            pressed.Clear();
+            released.Clear();
+            foreach (var b in pendingDown)
+            {
+                if (held.Add(b))
+                    pressed.Add(b);
+            }
+            foreach (var b in pendingUp)
+            {
+                // A press and release between two frames still counts as a press this frame.
+                if (held.Remove(b) || pressed.Contains(b))
+                    released.Add(b);
+            }
+            pendingDown.Clear();
+            pendingUp.Clear();
+        }
     }
 }

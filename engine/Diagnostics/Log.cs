@@ -11,9 +11,17 @@ public sealed class Log : IDisposable
 {
     public const int Capacity = 20_000;
 
+    /// <summary>A log file that reaches this size is renamed to NAME.1 and a new one begun.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
+    /// <summary>Older files kept beside the log: NAME.1 (the newest) to NAME.3.</summary>
+    public const int KeptFiles = 3;
+
     private readonly Queue<LogEntry> entries = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private TextWriter? file;
+    private StreamWriter? file;
+    private string? filePath;
+    private bool rotationFailed;
 
     /// <summary>Write entries to standard output/error as well.</summary>
     public bool ToConsole { get; set; }
@@ -24,15 +32,23 @@ public sealed class Log : IDisposable
 
     public IEnumerable<string> Lines => entries.Select(e => e.Message);
 
-    /// <summary>Also append every entry to the file at <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Also append every entry to the file at <paramref name="path"/>. The file is rotated
+    /// at <see cref="MaxFileBytes"/>, keeping <see cref="KeptFiles"/> older ones, so a long
+    /// run never fills the disk.
+    /// </summary>
     public void OpenFile(string path)
     {
         CloseFile();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        file = new StreamWriter(stream) { AutoFlush = true };
+        filePath = full;
+        rotationFailed = false;
+        if (File.Exists(full) && new FileInfo(full).Length >= MaxFileBytes)
+            Rotate(full);
+        file = Append(full);
         file.WriteLine($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} ----");
     }
 
@@ -40,6 +56,43 @@ public sealed class Log : IDisposable
     {
         file?.Dispose();
         file = null;
+        filePath = null;
+    }
+
+    private static StreamWriter Append(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+
+    private void RotateIfFull()
+    {
+        if (file is null || filePath is null || rotationFailed || file.BaseStream.Position < MaxFileBytes)
+            return;
+        file.Dispose();
+        file = null;
+        if (!Rotate(filePath))
+            rotationFailed = true;
+        file = Append(filePath);
+        file.WriteLine($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} (continued from {Path.GetFileName(filePath)}.1) ----");
+    }
+
+    /// <summary>NAME.2 becomes NAME.3, NAME.1 becomes NAME.2, NAME becomes NAME.1; the oldest goes.</summary>
+    private static bool Rotate(string path)
+    {
+        try
+        {
+            File.Delete($"{path}.{KeptFiles}");
+            for (int n = KeptFiles - 1; n >= 1; n--)
+            {
+                if (File.Exists($"{path}.{n}"))
+                    File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
+            }
+            File.Move(path, $"{path}.1", overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep appending to the one file rather than lose lines.
+            return false;
+        }
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -78,8 +131,9 @@ public sealed class Log : IDisposable
         try
         {
             file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            RotateIfFull();
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk must not take the game down; the console still has the line.
             file = null;

@@ -84,6 +84,20 @@ public sealed class HeadlessHost
         KeyUp(key);
     }
 
+    public void PadButtonDown(PadButton button) => World.Input.PadButtonDown(button);
+
+    public void PadButtonUp(PadButton button) => World.Input.PadButtonUp(button);
+
+    /// <summary>Presses and releases a gamepad button over two frames.</summary>
+    public void PressPadButton(PadButton button)
+    {
+        PadButtonDown(button);
+        Step();
+        PadButtonUp(button);
+    }
+
+    public void SetPadStick(Vector2 stick) => World.Input.SetPadStick(stick);
+
     public void Pause() => World.SetApplicationPaused(true);
 
     public void Resume() => World.SetApplicationPaused(false);

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Upright.Engine.Diagnostics;
 
@@ -18,31 +16,22 @@ namespace Upright.Engine.Storage;
 /// decimal point or an exponent ("1.0", "0.1", "1E+20"), which reads back to the
 /// very same float. JSON has no NaN or infinities, so those floats are written as
 /// <c>{"float": "NaN"}</c> (or "Infinity", "-Infinity").
-/// Saving replaces the file atomically (temp file, flush, rename), so a crash
-/// leaves either the old file or the new one, never half of one.
+/// Saving replaces the file atomically (temp file, flush, rename, folder flush), so a
+/// crash or a power cut leaves either the old file or the new one, never half of one.
+/// Opening never fails: whatever stands in the file's place and cannot be read (bad
+/// UTF-8, a folder, a pipe, an oversized or unreadable file) is moved aside with its
+/// bytes intact and the store starts empty.
 /// </remarks>
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
 
-    private const string TempSuffix = ".tmp";
-    private const string NonFiniteFloatTag = "float";
-
-    private static readonly JsonWriterOptions writerOptions = new()
-    {
-        Indented = true,
-        // The file is for this game only, never embedded in a page; keep it readable.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    private static readonly JsonDocumentOptions readerOptions = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
-
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Log log;
+
+    // Set when an unreadable file could not be moved out of the way: saving would destroy it.
+    private string? unsafeToWrite;
+    private bool warnedUnsafeToWrite;
 
     private PrefsStore(string? path, Log log)
     {
@@ -110,11 +99,18 @@ public sealed class PrefsStore
     {
         if (FilePath is null)
             return true;
+        if (unsafeToWrite is not null)
+        {
+            if (!warnedUnsafeToWrite)
+                log.Error($"Prefs not saved to {FilePath}: {unsafeToWrite}");
+            warnedUnsafeToWrite = true;
+            return false;
+        }
 
         byte[] bytes;
         try
         {
-            bytes = Serialize();
+            bytes = PrefsFileFormat.Write(values);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -122,20 +118,9 @@ public sealed class PrefsStore
             return false;
         }
 
-        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir, $"{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}{TempSuffix}");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                // On disk before the rename, or a power cut could leave an empty file under the real name.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
+            PrefsFile.Write(FilePath, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -143,157 +128,91 @@ public sealed class PrefsStore
             log.Error($"Prefs not saved to {FilePath}: {e.Message}");
             return false;
         }
-        finally
-        {
-            if (temp is not null)
-                TryDelete(temp);
-        }
     }
 
-    private byte[] Serialize()
+    /// <summary>
+    /// Keeps a copy of the file as it is on disk now, beside it, because a reader found
+    /// something in it that it could not use (<paramref name="problem"/>, for the log).
+    /// Returns the copy's path, or null when there is no file (a store in memory) or the
+    /// copy could not be made; either way the log says so.
+    /// </summary>
+    public string? KeepCopy(string problem)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
-            {
-                writer.WritePropertyName(key);
-                switch (values[key])
-                {
-                    case string s:
-                        writer.WriteStringValue(s);
-                        break;
-                    case int i:
-                        writer.WriteNumberValue(i);
-                        break;
-                    case float f when float.IsFinite(f):
-                        writer.WriteRawValue(FloatText(f));
-                        break;
-                    case float f:
-                        writer.WriteStartObject();
-                        writer.WriteString(NonFiniteFloatTag, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
-                        writer.WriteEndObject();
-                        break;
-                }
-            }
-            writer.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        if (FilePath is null || !File.Exists(FilePath))
+            return null;
+        return SetAside(FilePath, problem, move: false);
     }
 
     /// <summary>Shortest text that reads back to the same float, always marked as a float by a point or an exponent.</summary>
-    internal static string FloatText(float value)
-    {
-        var text = value.ToString("R", CultureInfo.InvariantCulture);
-        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
-    }
+    internal static string FloatText(float value) => PrefsFileFormat.FloatText(value);
 
     private void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path))
+        var bytes = PrefsFile.Read(path, out var problem);
+        if (bytes is null)
+        {
+            if (problem is not null)
+                SetAside(path, problem, move: true);
             return;
+        }
 
-        JsonDocument document;
+        PrefsFileFormat.Document document;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var span = bytes.AsMemory();
-            if (span.Span.StartsWith(Encoding.UTF8.Preamble))
-                span = span[Encoding.UTF8.Preamble.Length..];
-            document = JsonDocument.Parse(span, readerOptions);
+            document = PrefsFileFormat.Read(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            SetAside(path, $"could not be read ({e.Message})", move: true);
+            SetAside(path, $"could not be read ({PrefsFileFormat.Explain(e)})", move: true);
             return;
         }
 
-        using (document)
+        foreach (var (key, value) in document.Values)
+            values[key] = value;
+        if (document.Dropped.Count > 0)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                SetAside(path, $"holds a JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object", move: true);
-                return;
-            }
-
-            var dropped = new List<string>();
-            foreach (var entry in document.RootElement.EnumerateObject())
-            {
-                if (TryRead(entry.Value, out var value))
-                    values[entry.Name] = value;
-                else
-                    dropped.Add(entry.Name);
-            }
-            if (dropped.Count > 0)
-            {
-                // Keep the file as it was, so the entries this store cannot hold are not lost for good.
-                var keys = string.Join(", ", dropped.Select(k => $"\"{k}\""));
-                SetAside(path, $"has entries that are not a string, an int or a float: {keys}; they were skipped", move: false);
-            }
-        }
-    }
-
-    private static bool TryRead(JsonElement element, out object value)
-    {
-        value = null!;
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.String:
-                value = element.GetString()!;
-                return true;
-            case JsonValueKind.Number:
-                var text = element.GetRawText();
-                if (text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0)
-                {
-                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-                        return false;
-                    value = f;
-                    return true;
-                }
-                if (!element.TryGetInt32(out var i))
-                    return false;
-                value = i;
-                return true;
-            case JsonValueKind.Object:
-                if (element.EnumerateObject().Count() == 1
-                    && element.TryGetProperty(NonFiniteFloatTag, out var tag)
-                    && tag.ValueKind == JsonValueKind.String)
-                {
-                    switch (tag.GetString())
-                    {
-                        case "NaN": value = float.NaN; return true;
-                        case "Infinity": value = float.PositiveInfinity; return true;
-                        case "-Infinity": value = float.NegativeInfinity; return true;
-                    }
-                }
-                return false;
-            default:
-                return false;
+            // Keep the file as it was, so the entries this store cannot hold are not lost for good.
+            var keys = string.Join(", ", document.Dropped.Select(k => $"\"{k}\""));
+            SetAside(path, $"has entries that are not a string, an int or a float: {keys}; they were skipped", move: false);
         }
     }
 
     /// <summary>Moves (or copies) an unreadable file to a dated backup beside it and reports where it went.</summary>
-    private void SetAside(string path, string problem, bool move)
+    private string? SetAside(string path, string problem, bool move)
     {
         var backup = BackupPath(path);
         try
         {
-            if (move)
-                File.Move(path, backup);
-            else
+            if (!move)
                 File.Copy(path, backup);
+            else if (Directory.Exists(path) && !IsLink(path))
+                Directory.Move(path, backup);
+            else
+                File.Move(path, backup);
             log.Warning(move
                 ? $"Prefs file {path} {problem}; moved it to {backup} and started with empty prefs."
                 : $"Prefs file {path} {problem}; kept a copy at {backup}.");
+            return backup;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Prefs file {path} {problem}, and it could not be set aside as {backup}: {e.Message}");
+            if (move)
+            {
+                // Saving would replace what could not be kept, so this store stays off the disk.
+                unsafeToWrite = "the unreadable file there could not be set aside, and saving would replace it";
+                log.Error($"Prefs file {path} {problem}, and it could not be moved aside to {backup} ({e.Message}); "
+                          + "playing with empty prefs that are not saved, so the file stays as it is.");
+            }
+            else
+            {
+                log.Error($"Prefs file {path} {problem}, and no copy could be kept at {backup}: {e.Message}");
+            }
+            return null;
         }
     }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     private static string BackupPath(string path)
     {
@@ -307,29 +226,14 @@ public sealed class PrefsStore
     /// <summary>A crash between writing the temp file and the rename leaves the temp file behind; it is never the real data.</summary>
     private void RemoveLeftoverTempFiles()
     {
-        var dir = Path.GetDirectoryName(FilePath!)!;
-        if (!Directory.Exists(dir))
-            return;
         try
         {
-            foreach (var leftover in Directory.EnumerateFiles(dir, $"{Path.GetFileName(FilePath!)}.*{TempSuffix}"))
-                TryDelete(leftover);
+            foreach (var leftover in PrefsFile.LeftoverTempFiles(FilePath!))
+                PrefsFile.TryDelete(leftover);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not look for leftover prefs temp files in {dir}: {e.Message}");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A temp file that stays behind is removed on the next open.
+            log.Warning($"Could not look for leftover prefs temp files beside {FilePath}: {e.Message}");
         }
     }
 }

@@ -11,6 +11,8 @@ public sealed class UIButton : UISelectable, IPointerClickHandler
 
     public void OnPointerClick(UIPointerEventData eventData) => Press();
 
+    public override bool Submit() => Press();
+
     /// <summary>Acts as a tap: does nothing unless the button is interactable. True when it fired.</summary>
     public bool Press()
     {

@@ -23,6 +23,12 @@ public abstract class UISelectable : Component
     /// <summary>Seconds a state change takes to show.</summary>
     [Designer] public float fadeDuration = 0.08f;
 
+    /// <summary>Keys and the pad can move the focus here.</summary>
+    [Designer] public bool navigable = true;
+
+    /// <summary>Takes the focus when a screen comes up with it (the screen's main button).</summary>
+    [Designer] public bool focusFirst;
+
     private Color currentTint = Color.White;
     private Color fromTint = Color.White;
     private Color toTint = Color.White;
@@ -60,6 +66,9 @@ public abstract class UISelectable : Component
     }
 
     protected UIGraphic? Target => targetGraphic ?? GetComponent<UIGraphic>();
+
+    /// <summary>Enter or the pad's A on the focused control: what a tap on it does. True when it did something.</summary>
+    public virtual bool Submit() => false;
 
     /// <summary>Moves the state look a step towards the current state; the UI calls it once per layout.</summary>
     internal void UpdateVisuals(float deltaTime)

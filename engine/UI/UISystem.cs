@@ -48,6 +48,7 @@ public sealed class UISystem
     {
         World = world;
         drawContext = new UIDrawContext(this);
+        Focus = new UIFocus(this);
         world.AddPhaseHandler(WorldPhase.BeforeUpdate, InputOrder, ProcessInput);
         world.AddPhaseHandler(WorldPhase.AfterLateUpdate, LayoutOrder, () => Rebuild(world.Time.UnscaledDeltaTime));
     }
@@ -72,6 +73,9 @@ public sealed class UISystem
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    /// <summary>Keyboard and gamepad focus over the controls on screen.</summary>
+    public UIFocus Focus { get; }
+
     /// <summary>A press is in progress (the pointer went down and has not come up).</summary>
     public bool IsPressing => pressActive;
 
@@ -93,6 +97,8 @@ public sealed class UISystem
     {
         visualsDelta = deltaTime;
         Run(draw: true);
+        Focus.Validate();
+        Focus.Draw(DrawList, World.Time.UnscaledTime);
     }
 
     private void Run(bool draw)
@@ -366,7 +372,17 @@ public sealed class UISystem
         return null;
     }
 
-    private static T? FindHandler<T>(Component? hit) where T : class
+    /// <summary>The controls under the raycast targets of the last layout, each once, bottom first.</summary>
+    internal void CollectSelectables(List<UISelectable> into)
+    {
+        foreach (var e in raycastEntries)
+        {
+            if (FindHandler<UISelectable>(e.Target) is { } selectable && !into.Contains(selectable))
+                into.Add(selectable);
+        }
+    }
+
+    internal static T? FindHandler<T>(Component? hit) where T : class
     {
         if (hit is null)
             return null;
@@ -385,18 +401,47 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>
+    /// A tap on the backdrop without the pointer (a key): the backdrop's press and click run,
+    /// but only when a tap in the middle of the screen would reach the backdrop, so a screen
+    /// or card over the game keeps the key from the game. True when the backdrop was tapped.
+    /// </summary>
+    public bool TapBackdrop()
+    {
+        if (pressActive)
+            return false;
+        Layout();
+        var middle = new Vector2(World.Screen.Width / 2f, World.Screen.Height / 2f);
+        if (RaycastTarget(middle) is not UIBackdrop backdrop)
+            return false;
+        pointer.Position = pointer.PressPosition = middle;
+        pointer.Delta = Vector2.Zero;
+        pointer.Hit = backdrop.GetComponent<UIRect>();
+        pointer.Dragging = false;
+        pointer.EligibleForClick = true;
+        pointer.HeldTime = 0f;
+        pointer.ScrollDelta = 0f;
+        Call(backdrop, b => b.OnPointerDown(pointer));
+        if (backdrop.IsAlive)
+            Call(backdrop, b => b.OnPointerClick(pointer));
+        return true;
+    }
+
     // Pointer routing.
 
     private void ProcessInput()
     {
         var input = World.Input;
-        if (input.PointerEvents.Count == 0 && !pressActive && input.Scroll == 0f)
+        bool keys = Focus.HasInput(input);
+        if (input.PointerEvents.Count == 0 && !pressActive && input.Scroll == 0f && !keys)
             return;
         Layout();
         foreach (var e in input.PointerEvents)
         {
             if (e.Kind == PointerEventKind.Down)
             {
+                // A player back on the pointer has no use for the keyboard's ring.
+                Focus.Hide();
                 if (pressActive)
                     EndPress(e.Position);
                 BeginPress(e.Position);
@@ -409,6 +454,8 @@ public sealed class UISystem
         }
         if (pressActive)
             Move(input.PointerPosition);
+        if (keys)
+            Focus.ProcessInput(input, World.Time.UnscaledDeltaTime);
         if (input.Scroll != 0f)
         {
             var hit = RaycastTarget(input.PointerPosition);

@@ -20,10 +20,14 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    public void OnPointerClick(UIPointerEventData eventData)
+    public void OnPointerClick(UIPointerEventData eventData) => Submit();
+
+    public override bool Submit()
     {
-        if (IsInteractable())
-            IsOn = !isOn;
+        if (!IsInteractable())
+            return false;
+        IsOn = !isOn;
+        return true;
     }
 
     protected override void Awake() => ShowState();

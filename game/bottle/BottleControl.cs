@@ -195,13 +195,10 @@ public sealed class BottleControl : Component
             slowMotion = false;
         }
 
-        if (fsm.State != State.Died)
-        {
-            if (Input.GetKeyDown(Key.Space))
-                Kick();
-            if (Transform.Position.Y < -1f)
-                fsm.ChangeState(State.Died);
-        }
+        // Space is no key of the bottle's: it is a tap on the backdrop, and only the game flow
+        // decides what a tap does (play in the menu, jump in play, nothing behind a screen).
+        if (fsm.State != State.Died && Transform.Position.Y < -1f)
+            fsm.ChangeState(State.Died);
     }
 
     protected override void OnCollisionEnter(Collision collision) => OnContact(collision);

@@ -3,7 +3,7 @@ using Upright.Engine.Core;
 namespace Upright.Game.Bottle;
 
 /// <summary>
-/// Drives the bottle in the sandbox room: a click jumps, and the click after
+/// Drives the bottle in the sandbox room: a click (or Space) jumps, and the click after
 /// a crash puts the bottle back on its spawn point. Used to tune the feel of
 /// the bottle away from the level flow.
 /// </summary>
@@ -20,13 +20,19 @@ public sealed class BottleSandbox : Component
             return;
         foreach (var e in Input.PointerEvents)
         {
-            if (e.Kind != PointerEventKind.Down)
-                continue;
-            if (bottle.CurrentState == BottleControl.State.Died)
-                Respawn();
-            else
-                bottle.Kick();
+            if (e.Kind == PointerEventKind.Down)
+                Press();
         }
+        if (Input.GetKeyDown(Key.Space))
+            Press();
+    }
+
+    private void Press()
+    {
+        if (bottle!.CurrentState == BottleControl.State.Died)
+            Respawn();
+        else
+            bottle.Kick();
     }
 
     private void Respawn()

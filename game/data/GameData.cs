@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 
 namespace Upright.Game.Data;
@@ -220,56 +222,49 @@ public sealed class GameData
     private static GameData LoadOrCreate()
     {
         var prefs = App.Prefs;
+        var log = App.Log;
         if (prefs.HasKey(blockName))
         {
             var text = prefs.GetString(blockName);
-            var readFailed = false;
+            GameData? data = null;
             try
             {
-                GameData? data;
-                try
-                {
-                    data = GameDataJson.Read(text);
-                }
-                catch
-                {
-                    readFailed = true;
-                    throw;
-                }
-                if (data is null)
-                {
-                    data = new GameData();
-                    data.Init();
-                    data.Save();
-                }
+                data = GameDataJson.Read(text);
+            }
+            catch (JsonException exception)
+            {
+                // The new record is about to overwrite the document: keep what was there,
+                // so the player's progress can still be recovered by hand.
+                var kept = KeepUnreadable(prefs, text, GameDataJson.Explain(exception));
+                log.Exception(exception,
+                    $"[GameData::LoadOrCreate] The saved game under \"{blockName}\" could not be read ({GameDataJson.Explain(exception)}); {kept}; a new record replaces it");
+            }
+            if (data is not null)
+            {
                 if (data.bottlesStates is null)
                     data.InitBottlesStates();
                 else
                     data.CheckBottlesStates();
+                data.RepairUnplayable(log);
                 return data;
-            }
-            catch (Exception exception)
-            {
-                if (readFailed)
-                {
-                    // The new record is about to overwrite the document; keep what was
-                    // there so the player's progress can still be recovered by hand.
-                    var backupKey = BackupKeyFor(prefs);
-                    prefs.SetString(backupKey, text);
-                    App.Log.Exception(exception,
-                        $"[GameData::LoadOrCreate] The saved game under \"{blockName}\" could not be read; its text is kept under \"{backupKey}\" and a new record replaces it");
-                }
-                else
-                {
-                    App.Log.Exception(exception, "[GameData::LoadOrCreate] Creating the saved game failed");
-                }
             }
         }
 
+        // No document, an empty one, JSON null or an unreadable one: a new player's record, saved at once.
         var fresh = new GameData();
         fresh.InitBottlesStates();
         fresh.Save();
         return fresh;
+    }
+
+    /// <summary>Keeps an unreadable document: a copy of the prefs file beside it, else the text under a dated key. Says where, for the log.</summary>
+    private static string KeepUnreadable(Engine.Storage.PrefsStore prefs, string text, string problem)
+    {
+        if (prefs.KeepCopy($"holds a saved game under \"{blockName}\" that cannot be read ({problem})") is { } copy)
+            return $"the prefs file as it was is kept at {copy}";
+        var backupKey = BackupKeyFor(prefs);
+        prefs.SetString(backupKey, text);
+        return $"its text is kept under \"{backupKey}\"";
     }
 
     private static string BackupKeyFor(Engine.Storage.PrefsStore prefs)
@@ -279,6 +274,43 @@ public sealed class GameData
         for (var n = 2; prefs.HasKey(key); n++)
             key = $"{blockName}.corrupt-{stamp}-{n}";
         return key;
+    }
+
+    /// <summary>
+    /// Puts back in range the values no build of the game writes and none can play with (a
+    /// document edited by hand or damaged), with a line in the log for each.
+    /// </summary>
+    private void RepairUnplayable(Log log)
+    {
+        const string tag = "[GameData::LoadOrCreate]";
+        if (CurrentLevel < 0)
+        {
+            log.Warning($"{tag} The saved level {CurrentLevel} comes before the first level; playing level 0.");
+            CurrentLevel = 0;
+        }
+        if (Gems < 0)
+        {
+            log.Warning($"{tag} The saved gem balance {Gems} is below zero; it is 0 now.");
+            Gems = 0;
+        }
+        if (GamesPlayed < 0)
+        {
+            log.Warning($"{tag} The saved play count {GamesPlayed} is below zero; it is 0 now.");
+            GamesPlayed = 0;
+        }
+        if (!Enum.IsDefined(currentBottle))
+        {
+            log.Warning($"{tag} The saved bottle {(int)currentBottle} is no bottle of this game; playing {EBottleType.BottleDefault}.");
+            currentBottle = EBottleType.BottleDefault;
+        }
+        foreach (var state in bottlesStates ?? [])
+        {
+            if (state.adsShowed < 0)
+            {
+                log.Warning($"{tag} The saved video count {state.adsShowed} of {state.bottleType} is below zero; it is 0 now.");
+                state.adsShowed = 0;
+            }
+        }
     }
 
     private void Init()

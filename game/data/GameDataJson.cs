@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Upright.Game.Data;
 
@@ -75,51 +76,79 @@ internal static class GameDataJson
         return sb.ToString();
     }
 
+    /// <summary>Nesting the reader accepts: the document itself goes three levels deep.</summary>
+    public const int MaxDepth = 32;
+
+    private static readonly JsonSerializerOptions readerOptions = new()
+    {
+        MaxDepth = MaxDepth,
+        Converters = { new GameDataConverter() },
+    };
+
     /// <summary>
     /// Reads a document into a new record; null for an empty text or a JSON null.
     /// Names match exactly or else ignoring case; unknown members are skipped and
-    /// missing ones keep the constructor's values. Throws on anything unreadable.
+    /// missing ones keep the constructor's values. The text is decoded once, as UTF-8,
+    /// by System.Text.Json, so every way a document can be unreadable (malformed JSON,
+    /// an escaped lone surrogate, a value of the wrong type, nesting past
+    /// <see cref="MaxDepth"/>) is one <see cref="JsonException"/>.
     /// </summary>
     public static GameData? Read(string text)
     {
         if (string.IsNullOrWhiteSpace(text))
             return null;
-        using var doc = JsonDocument.Parse(text);
-        var root = doc.RootElement;
-        if (root.ValueKind == JsonValueKind.Null)
-            return null;
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"The saved game must be a JSON object, not {Describe(root.ValueKind)}.");
+        return JsonSerializer.Deserialize<GameData>(Encoding.UTF8.GetBytes(text), readerOptions);
+    }
 
-        var data = GameData.CreateEmpty();
-        bool? sound = null;
-        EBottleType? bottle = null;
-        bool? vip = null;
-        foreach (var member in root.EnumerateObject())
+    /// <summary>What made a document unreadable, in a line: the reader's own words and where.</summary>
+    public static string Explain(JsonException e)
+    {
+        var what = (e.InnerException is { } inner ? inner.Message : e.Message).TrimEnd('.');
+        return e.BytePositionInLine is { } at ? $"{what} (at character {at + 1})" : what;
+    }
+
+    private sealed class GameDataConverter : JsonConverter<GameData>
+    {
+        public override GameData Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = member.Value;
-            switch (Known(GameDataMembers, member.Name))
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw new JsonException($"The saved game must be a JSON object, not {Describe(reader.TokenType)}.");
+
+            var data = GameData.CreateEmpty();
+            bool? sound = null;
+            EBottleType? bottle = null;
+            bool? vip = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                case "Gems": data.Gems = ReadInt(v, "Gems"); break;
-                case "CurrentLevel": data.CurrentLevel = ReadInt(v, "CurrentLevel"); break;
-                case "GamesPlayed": data.GamesPlayed = ReadInt(v, "GamesPlayed"); break;
-                case "LastDailyActivity": data.LastDailyActivity = ReadDate(v, "LastDailyActivity"); break;
-                case "isDailyUpdateNeeded": data.isDailyUpdateNeeded = ReadBool(v, "isDailyUpdateNeeded"); break;
-                case "OfflineLevel": data.OfflineLevel = ReadInt(v, "OfflineLevel"); break;
-                case "LastMaxReward": data.LastMaxReward = ReadInt(v, "LastMaxReward"); break;
-                case "PremiumMode": data.PremiumMode = ReadBool(v, "PremiumMode"); break;
-                case "ConsentDialogShown": data.ConsentDialogShown = ReadBool(v, "ConsentDialogShown"); break;
-                case "AnalyticsConsent": data.AnalyticsConsent = ReadBool(v, "AnalyticsConsent"); break;
-                case "AdvertisingConsent": data.AdvertisingConsent = ReadBool(v, "AdvertisingConsent"); break;
-                case "vibroIsOn": data.vibroIsOn = ReadBool(v, "vibroIsOn"); break;
-                case "bottlesStates": data.bottlesStates = ReadStates(v); break;
-                case "SoundIsOn": sound = ReadBool(v, "SoundIsOn"); break;
-                case "CurrentBottle": bottle = (EBottleType)ReadInt(v, "CurrentBottle"); break;
-                case "VipModeEnabled": vip = ReadBool(v, "VipModeEnabled"); break;
+                var name = Known(GameDataMembers, reader.GetString()!);
+                reader.Read();
+                switch (name)
+                {
+                    case "Gems": data.Gems = ReadInt(ref reader, name); break;
+                    case "CurrentLevel": data.CurrentLevel = ReadInt(ref reader, name); break;
+                    case "GamesPlayed": data.GamesPlayed = ReadInt(ref reader, name); break;
+                    case "LastDailyActivity": data.LastDailyActivity = ReadDate(ref reader, name); break;
+                    case "isDailyUpdateNeeded": data.isDailyUpdateNeeded = ReadBool(ref reader, name); break;
+                    case "OfflineLevel": data.OfflineLevel = ReadInt(ref reader, name); break;
+                    case "LastMaxReward": data.LastMaxReward = ReadInt(ref reader, name); break;
+                    case "PremiumMode": data.PremiumMode = ReadBool(ref reader, name); break;
+                    case "ConsentDialogShown": data.ConsentDialogShown = ReadBool(ref reader, name); break;
+                    case "AnalyticsConsent": data.AnalyticsConsent = ReadBool(ref reader, name); break;
+                    case "AdvertisingConsent": data.AdvertisingConsent = ReadBool(ref reader, name); break;
+                    case "vibroIsOn": data.vibroIsOn = ReadBool(ref reader, name); break;
+                    case "bottlesStates": data.bottlesStates = ReadStates(ref reader); break;
+                    case "SoundIsOn": sound = ReadBool(ref reader, name); break;
+                    case "CurrentBottle": bottle = (EBottleType)ReadInt(ref reader, name); break;
+                    case "VipModeEnabled": vip = ReadBool(ref reader, name); break;
+                    default: reader.Skip(); break;
+                }
             }
+            data.SetStoredSwitches(sound, bottle, vip);
+            return data;
         }
-        data.SetStoredSwitches(sound, bottle, vip);
-        return data;
+
+        public override void Write(Utf8JsonWriter writer, GameData value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("The saved game is written by GameDataJson.Write.");
     }
 
     private static readonly string[] GameDataMembers =
@@ -131,28 +160,31 @@ internal static class GameDataJson
 
     private static readonly string[] StateMembers = ["bottleType", "isUnlocked", "adsShowed"];
 
-    private static List<BottleStateData>? ReadStates(JsonElement v)
+    private static List<BottleStateData>? ReadStates(ref Utf8JsonReader reader)
     {
-        if (v.ValueKind == JsonValueKind.Null)
+        if (reader.TokenType == JsonTokenType.Null)
             return null;
-        if (v.ValueKind != JsonValueKind.Array)
-            throw new JsonException($"\"bottlesStates\" must be an array, not {Describe(v.ValueKind)}.");
-        var list = new List<BottleStateData>(v.GetArrayLength());
-        foreach (var item in v.EnumerateArray())
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException($"\"bottlesStates\" must be an array, not {Describe(reader.TokenType)}.");
+        var list = new List<BottleStateData>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             // A null entry carries no state; keeping it would break every lookup.
-            if (item.ValueKind == JsonValueKind.Null)
+            if (reader.TokenType == JsonTokenType.Null)
                 continue;
-            if (item.ValueKind != JsonValueKind.Object)
-                throw new JsonException($"An entry of \"bottlesStates\" must be an object, not {Describe(item.ValueKind)}.");
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw new JsonException($"An entry of \"bottlesStates\" must be an object, not {Describe(reader.TokenType)}.");
             var state = new BottleStateData();
-            foreach (var member in item.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (Known(StateMembers, member.Name))
+                var name = Known(StateMembers, reader.GetString()!);
+                reader.Read();
+                switch (name)
                 {
-                    case "bottleType": state.bottleType = (EBottleType)ReadInt(member.Value, "bottleType"); break;
-                    case "isUnlocked": state.isUnlocked = ReadBool(member.Value, "isUnlocked"); break;
-                    case "adsShowed": state.adsShowed = ReadInt(member.Value, "adsShowed"); break;
+                    case "bottleType": state.bottleType = (EBottleType)ReadInt(ref reader, name); break;
+                    case "isUnlocked": state.isUnlocked = ReadBool(ref reader, name); break;
+                    case "adsShowed": state.adsShowed = ReadInt(ref reader, name); break;
+                    default: reader.Skip(); break;
                 }
             }
             list.Add(state);
@@ -175,22 +207,22 @@ internal static class GameDataJson
         return null;
     }
 
-    private static int ReadInt(JsonElement v, string name) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)
+    private static int ReadInt(ref Utf8JsonReader reader, string name) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var i)
             ? i
-            : throw new JsonException($"\"{name}\" must be a 32-bit whole number, not {Describe(v)}.");
+            : throw new JsonException($"\"{name}\" must be a 32-bit whole number, not {Describe(ref reader)}.");
 
-    private static bool ReadBool(JsonElement v, string name) => v.ValueKind switch
+    private static bool ReadBool(ref Utf8JsonReader reader, string name) => reader.TokenType switch
     {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw new JsonException($"\"{name}\" must be true or false, not {Describe(v)}."),
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw new JsonException($"\"{name}\" must be true or false, not {Describe(ref reader)}."),
     };
 
-    private static DateTime ReadDate(JsonElement v, string name)
+    private static DateTime ReadDate(ref Utf8JsonReader reader, string name)
     {
-        if (v.ValueKind != JsonValueKind.String || !v.TryGetDateTime(out var date))
-            throw new JsonException($"\"{name}\" must be an ISO 8601 date string, not {Describe(v)}.");
+        if (reader.TokenType != JsonTokenType.String || !reader.TryGetDateTime(out var date))
+            throw new JsonException($"\"{name}\" must be an ISO 8601 date string, not {Describe(ref reader)}.");
         // An offset comes back as local time already; UTC and unzoned times are made local too.
         return date.Kind switch
         {
@@ -200,22 +232,29 @@ internal static class GameDataJson
         };
     }
 
-    private static string Describe(JsonElement v) => v.ValueKind switch
+    private static string Describe(ref Utf8JsonReader reader) => reader.TokenType switch
     {
-        JsonValueKind.String or JsonValueKind.Number => $"{Describe(v.ValueKind)} {Clip(v.GetRawText())}",
-        _ => Describe(v.ValueKind),
+        JsonTokenType.String or JsonTokenType.Number => $"{Describe(reader.TokenType)} {Clip(RawText(ref reader))}",
+        _ => Describe(reader.TokenType),
     };
+
+    private static string RawText(ref Utf8JsonReader reader)
+    {
+        // The reader is over one array, so a value is always one span.
+        var text = Encoding.UTF8.GetString(reader.ValueSpan);
+        return reader.TokenType == JsonTokenType.String ? $"\"{text}\"" : text;
+    }
 
     private static string Clip(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    private static string Describe(JsonTokenType token) => token switch
     {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        JsonTokenType.Null => "null",
         _ => "nothing",
     };
 

@@ -45,6 +45,9 @@ public sealed class GameManager : Component
 
     [Designer] public GamePlayControl? gamePlay;
     [Designer] public BottleControl? bottle;
+
+    /// <summary>The colourings of the levels' rooms; room blocks read it through <see cref="Instance"/>.</summary>
+    [Designer] public LevelColorData? levelColors;
     private StateMachine<State> fsm = null!;
     private Subject<StateChange> subjStateChange = null!;
     [Designer] public WorldControl? world;
@@ -164,6 +167,21 @@ public sealed class GameManager : Component
     }
 
     public void GoMainMenu() => fsm.ChangeState(State.MainMenu);
+
+    /// <summary>
+    /// Gives up the attempt in play (the pause card's Main menu): the attempt stops without a
+    /// result, no game is counted, and the player is back in the menu of the same level.
+    /// </summary>
+    public void LeaveLevel()
+    {
+        if (!fsm.HasState || fsm.State != State.GamePlay)
+            return;
+        World.Log.Info("[GameManager] Level left for the main menu");
+        ReviveUsed = false;
+        gamePlay?.StopGame();
+        FlowSeams.AdTimer?.StopTimer();
+        GoMainMenu();
+    }
 
     public void StartLevel()
     {

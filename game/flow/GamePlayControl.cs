@@ -95,6 +95,13 @@ public sealed class GamePlayControl : Component
 
     public void RunGame() => fsm.ChangeState(State.Start);
 
+    /// <summary>Ends the attempt in play without a result (the player left the level); backdrop taps jump no more.</summary>
+    public void StopGame()
+    {
+        if (CurrentState is State.Start or State.Run)
+            fsm.ChangeState(State.Undefined);
+    }
+
     public void FinishLevel()
     {
         IsWon = true;
@@ -111,6 +118,9 @@ public sealed class GamePlayControl : Component
 
     private void OnBottleCrashed()
     {
+        // Overshooting the finish onto the floor beyond it is still a won level.
+        if (CurrentState == State.Finish && IsWon)
+            return;
         IsWon = false;
         fsm.ChangeState(State.Finish);
     }

@@ -92,8 +92,9 @@ public sealed class WorldControl : Component
 
     /// <summary>
     /// The resume point behind <paramref name="bottleX"/>: the last room whose spawn point is
-    /// behind it and that allows revives, at its last save point behind the bottle when it has
-    /// save points, else at its spawn point. Null when there is none.
+    /// behind it and that allows revives, at its last save point behind the bottle, else at its
+    /// spawn point (a crash before the room's first save point resumes at the room's start, not
+    /// at the level's). Null when there is no such room.
     /// </summary>
     public static Vector3? ChooseCheckpoint(IReadOnlyList<RoomDef> placed, float bottleX)
     {
@@ -110,7 +111,7 @@ public sealed class WorldControl : Component
                 if (savePoints[i] is { } point && point.Position.X < bottleX)
                     return point.Position;
             }
-            return null;
+            return room.SpawnPointPos;
         }
         return null;
     }

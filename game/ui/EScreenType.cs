@@ -13,4 +13,5 @@ public enum EScreenType
     SecondChanceScreen = 4,
     ShopScreen = 5,
     WaitingScreen = 7,
+    PauseScreen = 8,
 }

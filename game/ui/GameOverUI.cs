@@ -99,17 +99,26 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     public void HideRewardButton() => btnReward?.GameObject.SetActive(false);
 
     /// <summary>A tap on the screen's own area goes on: next level after a win, the same level again after a loss.</summary>
-    public void OnPointerClick(UIPointerEventData eventData)
+    public void OnPointerClick(UIPointerEventData eventData) => GoOn();
+
+    /// <summary>Esc goes on, as a tap does.</summary>
+    public override void OnBack() => GoOn();
+
+    /// <summary>Enter goes on, as a tap does.</summary>
+    public override bool OnSubmit() => GoOn();
+
+    private bool GoOn()
     {
         if (!IsShown || Time.UnscaledTime - shownAt < tapDelay)
-            return;
+            return false;
         var manager = GameManager.Instance;
         if (manager is null)
-            return;
+            return false;
         if (WinStatus)
             manager.LevelNext();
         else
             manager.LevelRestart();
+        return true;
     }
 
     private void OnRewardClick() => AdService.Of(World).ShowRewardedVideo(OnRewardedVideoClosed);

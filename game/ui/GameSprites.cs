@@ -9,6 +9,12 @@ public static class GameSprites
     public const string Bottle = "Bottle";
     public const string Ribbon = "Ribbon";
     public const string Sparkle = "Sparkle";
+    public const string Heart = "Heart";
+    public const string Ellipse = "Ellipse";
+    public const string Shield = "Shield";
+    public const string Pause = "Pause";
+    public const string Home = "Home";
+    public const string Power = "Power";
 
     private static int registered;
 
@@ -20,6 +26,30 @@ public static class GameSprites
         SpriteShapes.Register(Bottle, PaintBottle);
         SpriteShapes.Register(Ribbon, PaintRibbon, keepAspect: false);
         SpriteShapes.Register(Sparkle, PaintSparkle);
+        SpriteShapes.Register(Heart, PaintHeart);
+        // Fills its whole box, so a wide image is a flat disc seen from the side (a pedestal).
+        SpriteShapes.Register(Ellipse, b => b.Ellipse(0.5f, 0.5f, 0.5f, 0.5f), keepAspect: false);
+        SpriteShapes.Register(Shield, PaintShield);
+        SpriteShapes.Register(Pause, b =>
+        {
+            b.Rect(0.24f, 0.18f, 0.18f, 0.64f, radius: 0.05f);
+            b.Rect(0.58f, 0.18f, 0.18f, 0.64f, radius: 0.05f);
+        });
+        SpriteShapes.Register(Home, PaintHome);
+        SpriteShapes.Register(Power, b =>
+        {
+            // A ring open at the top, with the switch's bar standing in the gap.
+            b.Ring(0.5f, 0.54f, 0.33f, 0.11f, -60f, 300f);
+            b.Stroke(0.11f, new Vector2(0.5f, 0.1f), new Vector2(0.5f, 0.5f));
+        });
+    }
+
+    // A house: roof, walls and a door cut as a darker panel.
+    private static void PaintHome(SpriteBuilder b)
+    {
+        b.Convex(new Vector2(0.5f, 0.1f), new Vector2(0.92f, 0.5f), new Vector2(0.08f, 0.5f));
+        b.Rect(0.2f, 0.46f, 0.6f, 0.44f, radius: 0.03f);
+        b.Rect(0.42f, 0.62f, 0.16f, 0.28f, 0.6f, radius: 0.02f);
     }
 
     // Unit box, y down.
@@ -49,6 +79,15 @@ public static class GameSprites
         b.Rect(0.1f, 0.06f, 0.8f, 0.06f, 1.25f);
     }
 
+    // Two lobes over a point: the badge of the bottles the game's social page gives away.
+    private static void PaintHeart(SpriteBuilder b)
+    {
+        b.Circle(0.32f, 0.38f, 0.2f);
+        b.Circle(0.68f, 0.38f, 0.2f);
+        b.Convex(new Vector2(0.13f, 0.45f), new Vector2(0.5f, 0.4f), new Vector2(0.87f, 0.45f), new Vector2(0.5f, 0.86f));
+        b.Circle(0.29f, 0.33f, 0.06f, 1.5f);
+    }
+
     // A four-pointed twinkle.
     private static void PaintSparkle(SpriteBuilder b)
     {
@@ -56,5 +95,16 @@ public static class GameSprites
         b.Polygon(c,
             new Vector2(0.5f, 0.02f), new Vector2(0.58f, 0.42f), new Vector2(0.98f, 0.5f), new Vector2(0.58f, 0.58f),
             new Vector2(0.5f, 0.98f), new Vector2(0.42f, 0.58f), new Vector2(0.02f, 0.5f), new Vector2(0.42f, 0.42f));
+    }
+
+    // A shield with a tick: the privacy choices.
+    private static void PaintShield(SpriteBuilder b)
+    {
+        b.Convex(new Vector2(0.5f, 0.05f), new Vector2(0.84f, 0.17f), new Vector2(0.84f, 0.47f), new Vector2(0.76f, 0.7f),
+            new Vector2(0.5f, 0.95f), new Vector2(0.24f, 0.7f), new Vector2(0.16f, 0.47f), new Vector2(0.16f, 0.17f));
+        // The right half a shade darker, lit from the left like the other icons.
+        b.Convex(0.82f, new Vector2(0.5f, 0.05f), new Vector2(0.84f, 0.17f), new Vector2(0.84f, 0.47f), new Vector2(0.76f, 0.7f),
+            new Vector2(0.5f, 0.95f));
+        b.StrokeShaded(0.09f, 0.35f, new Vector2(0.34f, 0.5f), new Vector2(0.46f, 0.62f), new Vector2(0.67f, 0.37f));
     }
 }

@@ -57,6 +57,27 @@ public sealed class MainMenuUI : WindowUI
 
     public void OnPlayClick() => GameManager.Instance?.StartGame();
 
+    /// <summary>Esc on the menu closes the settings panel when it is open; the menu itself stays.</summary>
+    public override void OnBack()
+    {
+        if (settingsPanel is { IsShow: true })
+            settingsPanel.ChangeSate();
+    }
+
+    /// <summary>Enter on the menu plays.</summary>
+    public override bool OnSubmit()
+    {
+        OnPlayClick();
+        return true;
+    }
+
+    /// <summary>The desktop's Quit: the window closes as if the player closed it.</summary>
+    public void OnQuitClick()
+    {
+        World.Log.Info("[MainMenuUI::OnQuitClick]");
+        Upright.Engine.Platform.QuitSignal.Of(World).Request();
+    }
+
     public void OnShopBtnClick()
     {
         World.Log.Info("[MainMenuUI::OnShopBtnClick]");
@@ -67,6 +88,13 @@ public sealed class MainMenuUI : WindowUI
     {
         World.Log.Info("[MainMenuUI::OnSettingsBtnClick]");
         settingsPanel?.ChangeSate();
+    }
+
+    /// <summary>Opens the consent screen, where the player's privacy answers can be changed at any time.</summary>
+    public void OnPrivacyBtnClick()
+    {
+        World.Log.Info("[MainMenuUI::OnPrivacyBtnClick]");
+        UIManager.ShowScreen(EScreenType.GdprScreen);
     }
 
     public void OnSoundBtnClick()

@@ -72,6 +72,13 @@ public sealed class SecondChanceScreen : WindowUI
             manager.LevelRevive();
     }
 
+    /// <summary>Esc declines the offer, as the decline button does, also before that button comes up.</summary>
+    public override void OnBack()
+    {
+        if (IsCounting)
+            OnNoThanksBtnClick();
+    }
+
     public void OnNoThanksBtnClick()
     {
         World.Log.Info(NoThanksLine);

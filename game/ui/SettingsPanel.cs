@@ -7,8 +7,9 @@ using Upright.Engine.UI;
 namespace Upright.Game.UI;
 
 /// <summary>
-/// The small panel that slides open from the settings button and holds the sound switch.
-/// Taps on the settings button are ignored while it opens or closes.
+/// The small panel that slides open from the settings button and holds the sound switch
+/// (and on the desktop the Quit button). Taps on the settings button are ignored while it
+/// opens or closes.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -27,6 +28,9 @@ public sealed class SettingsPanel : Component
     [Designer] public UIRect? settingsBg;
     [Designer] public Transform? soundButtonTransform;
     [Designer] public Transform? vibroButtonTransform;
+
+    /// <summary>The desktop's Quit button, shown and hidden with the sound button.</summary>
+    [Designer] public Transform? quitButtonTransform;
     [Designer] public float timeToShowPanel = 0.14f;
     [Designer] public float panelWidth = 282f;
     private bool isShow;
@@ -61,6 +65,8 @@ public sealed class SettingsPanel : Component
                 tweener.KillAll(soundButtonTransform);
             if (vibroButtonTransform is not null)
                 tweener.KillAll(vibroButtonTransform);
+            if (quitButtonTransform is not null)
+                tweener.KillAll(quitButtonTransform);
         }
         isShow = false;
         isTweening = false;
@@ -82,6 +88,7 @@ public sealed class SettingsPanel : Component
     {
         yield return Wait.Seconds(OpenButtonDelay);
         AnimateScale(soundButtonTransform, Vector3.One, Ease.InOutBack);
+        AnimateScale(quitButtonTransform, Vector3.One, Ease.InOutBack);
         yield return Wait.Seconds(OpenSettleTime + ButtonScaleTime);
         isShow = true;
         isTweening = false;
@@ -100,6 +107,7 @@ public sealed class SettingsPanel : Component
         AnimateWidth(ClosedWidth, timeToShowPanel, Ease.InBack, OnClosed);
         yield return Wait.Seconds(CloseButtonDelay - CloseWidthDelay);
         AnimateScale(soundButtonTransform, new Vector3(0f, 0f, 1f), Ease.InBack);
+        AnimateScale(quitButtonTransform, new Vector3(0f, 0f, 1f), Ease.InBack);
     }
 
     private void OnClosed()
@@ -141,5 +149,7 @@ public sealed class SettingsPanel : Component
             soundButtonTransform.LocalScale = scale;
         if (vibroButtonTransform is not null)
             vibroButtonTransform.LocalScale = scale;
+        if (quitButtonTransform is not null)
+            quitButtonTransform.LocalScale = scale;
     }
 }

@@ -181,6 +181,40 @@ public sealed class UIManager : Component
         waitingScreen?.Show();
     }
 
+    // Keys and the pad (see GameControls).
+
+    /// <summary>
+    /// Esc or the pad's B: the shown screen's own back (close it, decline, go on from the level
+    /// end); in play, with no screen up, it opens the pause card.
+    /// </summary>
+    public void OnBackKey()
+    {
+        if (TopScreen is { IsShown: true } top)
+            top.OnBack();
+        else if (InPlay)
+            ShowScreen(EScreenType.PauseScreen);
+    }
+
+    /// <summary>The pad's Start: the pause card in play, and back to play from it.</summary>
+    public void OnPauseKey()
+    {
+        if (TopScreen is PauseUI { IsShown: true } pause)
+            pause.OnResumeClick();
+        else if (TopScreen is not { IsShown: true } && InPlay)
+            ShowScreen(EScreenType.PauseScreen);
+    }
+
+    /// <summary>Enter or the pad's A with no button focused: the shown screen's main action, else a tap on the backdrop.</summary>
+    public void OnSubmitKey()
+    {
+        if (TopScreen is { IsShown: true } top)
+            top.OnSubmit();
+        else
+            Upright.Engine.UI.UISystem.For(World).TapBackdrop();
+    }
+
+    private bool InPlay => gameManager is { CurrentState: GameManager.State.GamePlay };
+
     // The play HUD.
 
     public void GamePlayHUDShow()
@@ -205,7 +239,9 @@ public sealed class UIManager : Component
     internal void OnGameControlStateChange(GameManager.StateChange change)
     {
         World.Log.Info("[UIM] GameControl listen change: " + change.newState + " old:" + change.oldState);
-        if (change.oldState == GameManager.State.GameFinish)
+        // Play left for the menu (from the pause card) takes the HUD and the card away too.
+        if (change.oldState == GameManager.State.GameFinish
+            || (change.oldState == GameManager.State.GamePlay && change.newState == GameManager.State.MainMenu))
         {
             GamePlayHUDHide();
             HideAllScreens();
@@ -242,7 +278,6 @@ public sealed class UIManager : Component
     private IEnumerator ShowWonLevel()
     {
         yield return Wait.Seconds(LevelFinishDelay);
-        // A crash in the meantime turns the win into a loss: no reward for it.
         if (gamePlay?.IsWon ?? false)
             GameData.Instance.AddGems(GameManager.Instance?.GemsReward ?? 0);
         ShowScreen(EScreenType.GameOverScreen);

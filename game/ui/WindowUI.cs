@@ -58,6 +58,19 @@ public abstract class WindowUI : Component
 
     public virtual void GoBack() => UIManager.GoBack();
 
+    /// <summary>
+    /// Esc or the pad's B with this screen on top. By default it closes the screen and shows
+    /// the one under it; a screen alone in the stack (the main menu) stays.
+    /// </summary>
+    public virtual void OnBack()
+    {
+        if (UIManager.Instance is { ScreenStack.Count: > 1 })
+            GoBack();
+    }
+
+    /// <summary>Enter or the pad's A on this screen with no button focused: its main action. True when it acted.</summary>
+    public virtual bool OnSubmit() => false;
+
     protected virtual void OnAwake()
     {
     }

@@ -33,7 +33,24 @@ public sealed class ProgramTests : IDisposable
     {
         var result = ProgramRunner.Run(args);
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("usage: upright", result.Stderr);
+        var lines = result.Stderr.TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("upright: ", lines[0]);
+        Assert.StartsWith("usage: upright [--data-dir DIR]", lines[1]);
+        Assert.Equal("", result.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    public void Help_goes_to_standard_output_and_exits_0(params string[] args)
+    {
+        var result = ProgramRunner.Run(args);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal("", result.Stderr);
+        foreach (var option in new[] { "--data-dir", "--headless", "--taps", "--until-end", "--autoplay" })
+            Assert.Contains(option, result.Stdout);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Raylib_cs;
 using Upright.Desktop.Ads;
 using Upright.Desktop.Hosting;
@@ -17,62 +17,37 @@ namespace Upright.Tools.Ads;
 /// </summary>
 public sealed class AdPreviewTool : ITool
 {
-    private const string Usage =
-        "usage: upright-tools ad-preview [--ad banner|interstitial|rewarded] [--at SECONDS] [--creative TEXT] " +
-        "[--banner smart|standard|adaptive] [--top] [--size WxH] [--game] [--screenshot FILE]";
+    private readonly Option<string?> ad = OptionKinds.Word("--ad", "which ad to show over the banner (default interstitial)", "banner", "interstitial", "rewarded");
+    private readonly Option<float?> at = OptionKinds.Real("--at", "SECONDS", "with --screenshot: how far into the ad the picture is taken (default 2.5)", min: 0f);
+    private readonly Option<string?> creative = OptionKinds.Text("--creative", "TEXT", "only creatives whose title contains TEXT");
+    private readonly Option<BannerKind?> banner = OptionKinds.Choice("--banner", "banner size (default smart)",
+        ("smart", BannerKind.Smart), ("standard", BannerKind.Standard), ("adaptive", BannerKind.Adaptive));
+    private readonly Option<bool> top = OptionKinds.Flag("--top", "put the banner at the top of the window");
+    private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size (default 540x960)");
+    private readonly Option<bool> game = OptionKinds.Flag("--game", "over the real game, drawn by the game's own window drawers");
+    private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "save the picture instead of showing the ad live");
 
-    public string Name => "ad-preview";
-
-    public string Summary => "shows the banner, interstitial or rewarded video in a window; --screenshot saves it";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        string kind = "interstitial";
-        float at = 2.5f;
-        string? creative = null;
-        var bannerKind = BannerKind.Smart;
-        var bannerPosition = BannerPosition.Bottom;
-        int width = 540, height = 960;
-        string? screenshot = null;
-        bool game = false;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("ad-preview", "shows the banner, interstitial or rewarded video in a window; --screenshot saves it")
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--ad": kind = Next(); break;
-                    case "--at": at = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--creative": creative = Next(); break;
-                    case "--banner": bannerKind = Enum.Parse<BannerKind>(Next(), ignoreCase: true); break;
-                    case "--top": bannerPosition = BannerPosition.Top; break;
-                    case "--size":
-                        var parts = Next().Split('x');
-                        width = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                        height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-                        break;
-                    case "--screenshot": screenshot = Next(); break;
-                    case "--game": game = true; break;
-                    case "-h" or "--help":
-                        Console.WriteLine(Usage);
-                        return 0;
-                    default:
-                        throw new ArgumentException($"unknown option \"{args[i]}\"");
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
-            {
-                Console.Error.WriteLine($"ad-preview: {e.Message}");
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-        }
-        if (kind is not ("banner" or "interstitial" or "rewarded"))
-        {
-            Console.Error.WriteLine($"ad-preview: --ad takes banner, interstitial or rewarded, not \"{kind}\"");
-            return 2;
-        }
+            ad, at, creative, banner, top, size, game, screenshot,
+        };
+        command.SetAction(r => Run(
+            r.GetValue(ad) ?? "interstitial",
+            r.GetValue(at) ?? 2.5f,
+            r.GetValue(creative),
+            r.GetValue(banner) ?? BannerKind.Smart,
+            r.GetValue(top) ? BannerPosition.Top : BannerPosition.Bottom,
+            r.GetValue(size) ?? new PixelSize(540, 960),
+            r.GetValue(game),
+            r.GetValue(screenshot)));
+        return command;
+    }
+
+    private static int Run(string kind, float at, string? creative, BannerKind bannerKind, BannerPosition bannerPosition, PixelSize size, bool game, string? screenshot)
+    {
+        var (width, height) = (size.Width, size.Height);
         if (!DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine("ad-preview: no display; run under xvfb-run");

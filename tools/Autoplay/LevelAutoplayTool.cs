@@ -1,44 +1,32 @@
+using System.CommandLine;
 using System.Diagnostics;
-using System.Globalization;
-using Upright.Game.Flow;
+using Upright.Desktop.Hosting;
+using Upright.Play;
 
 namespace Upright.Tools.Autoplay;
 
 /// <summary>Searches winning taps for game levels and reports which levels it wins and how long the search takes.</summary>
 public sealed class LevelAutoplayTool : ITool
 {
-    public string Name => "autoplay";
+    private readonly Option<int?> level = OptionKinds.Whole("--level", "N", "just this level", min: 0);
+    private readonly Option<int> from = OptionKinds.Whole("--from", "A", "first level of a range", min: 0, fallback: 0);
+    private readonly Option<int?> to = OptionKinds.Whole("--to", "B", "last level of the range (default: the first)", min: 0);
+    private readonly Option<int> every = OptionKinds.Whole("--every", "K", "every K-th level of the range", min: 1, fallback: 1);
 
-    public string Summary => "find winning taps for levels: [--level N | --from A --to B] [--every K]";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int from = 0, to = 0, every = 1;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("autoplay", "find winning taps for levels and time the search") { level, from, to, every };
+        command.SetAction(r =>
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--level":
-                    from = to = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    break;
-                case "--from":
-                    from = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    break;
-                case "--to":
-                    to = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    break;
-                case "--every":
-                    every = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
-                    break;
-                default:
-                    Console.Error.WriteLine($"autoplay: unknown option {args[i]}\nusage: upright-tools {Name} {Summary}");
-                    return 2;
-            }
-        }
-        if (to < from)
-            to = from;
+            int first = r.GetValue(level) ?? r.GetValue(from);
+            int last = r.GetValue(level) ?? r.GetValue(to) ?? first;
+            return Run(first, Math.Max(first, last), r.GetValue(every));
+        });
+        return command;
+    }
 
+    private static int Run(int from, int to, int every)
+    {
         int tried = 0, won = 0;
         var total = Stopwatch.StartNew();
         var lost = new List<int>();

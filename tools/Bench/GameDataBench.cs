@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using System.CommandLine;
+using BenchmarkDotNet.Attributes;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
@@ -7,66 +8,69 @@ using Upright.Game.Data;
 namespace Upright.Tools.Bench;
 
 /// <summary>
-/// Cost of one GameData.Save: serialising the record, storing it and writing the
-/// prefs file durably. Every gem change saves, so this sits on the tap-to-reward path.
+/// Cost of one GameData.Save: serialising the record and storing it, in memory and with the
+/// durable write of the prefs file. Every gem change saves, so this sits on the
+/// tap-to-reward path: the durable save should take 2 ms or less.
 /// </summary>
-public sealed class GameDataBench : ITool
+public class GameDataBench : ITool
 {
-    private const double GoalMedianMs = 2.0;
+    private Log log = null!;
+    private GameData data = null!;
+    private string? folder;
+    private int change;
 
-    public string Name => "bench-gamedata";
+    public Command Command() => MicroBench.Command<GameDataBench>("bench-gamedata",
+        "GameData.Save in memory and with the durable write of the prefs file",
+        BenchGoal.Median(nameof(DurableSave), 2000));
 
-    public string Summary => "GameData.Save with the durable write of the prefs file (goal: median <= 2 ms)";
-
-    public int Run(string[] args)
+    [GlobalSetup(Target = nameof(SaveInMemory))]
+    public void InMemory()
     {
-        var iterations = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
-        var log = new Log();
+        log = new Log();
         App.Log = log;
         App.Prefs = PrefsStore.InMemory(log);
-        var data = GameData.Instance;
+        data = Fresh();
+    }
 
-        Console.WriteLine($"GameData.Save, {iterations} saves, document {App.Prefs.GetString("GameData_save_v001").Length} chars");
-        Print("in memory (serialise + store)", Measure(data, iterations), goal: null);
-
-        var folder = Path.Combine(Path.GetTempPath(), $"upright-bench-{Environment.ProcessId}");
+    [GlobalSetup(Target = nameof(DurableSave))]
+    public void OnDisk()
+    {
+        log = new Log();
+        App.Log = log;
+        folder = Path.Combine(Path.GetTempPath(), $"upright-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(folder);
-        try
-        {
-            App.Prefs = PrefsStore.Open(Path.Combine(folder, PrefsStore.FileName), log);
-            Print($"durable, prefs file in {Path.GetTempPath()}", Measure(data, iterations), GoalMedianMs);
-            if (log.Entries.Any(e => e.Level >= LogLevel.Error))
-                Console.WriteLine("  (the store reported errors: " + log.Entries.First(e => e.Level >= LogLevel.Error).Message + ")");
-        }
-        finally
-        {
+        App.Prefs = PrefsStore.Open(Path.Combine(folder, PrefsStore.FileName), log);
+        data = Fresh();
+    }
+
+    [Benchmark]
+    public void SaveInMemory() => ChangeAndSave();
+
+    [Benchmark]
+    public void DurableSave() => ChangeAndSave();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).FirstOrDefault() is { } fault)
+            Console.WriteLine($"bench-gamedata: the store reported an error: {fault}");
+        if (folder is not null)
             Directory.Delete(folder, recursive: true);
-        }
-        return 0;
+        GameData.ForgetInstance();
     }
 
-    private static List<double> Measure(GameData data, int iterations)
+    private static GameData Fresh()
     {
-        for (var i = 0; i < Math.Min(200, iterations); i++)
-            data.Save();
-        var times = new List<double>(iterations);
-        var sw = new Stopwatch();
-        for (var i = 0; i < iterations; i++)
-        {
-            // A real save follows a change; vary one so every document differs.
-            data.CurrentLevel = i;
-            data.GetBottleStateData(EBottleType.Bottle19)!.adsShowed = i % 5;
-            sw.Restart();
-            data.Save();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return times;
+        GameData.ForgetInstance();
+        return GameData.Instance;
     }
 
-    private static void Print(string what, List<double> times, double? goal)
+    // A real save follows a change; vary one so every document differs.
+    private void ChangeAndSave()
     {
-        var (median, p95, max) = FrameStats.Summarise(times);
-        var goalText = goal is { } g ? $"  (goal median <= {g} ms: {(median <= g ? "met" : "missed")})" : "";
-        Console.WriteLine($"  {what,-46} median {median,8:0.000} ms  p95 {p95,8:0.000} ms  max {max,8:0.000} ms{goalText}");
+        change++;
+        data.CurrentLevel = change;
+        data.GetBottleStateData(EBottleType.Bottle19)!.adsShowed = change % 5;
+        data.Save();
     }
 }

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 
@@ -8,13 +10,17 @@ namespace Upright.Tools.Bench;
 /// <summary>Cost of one headless frame for a scene of 2,000 objects that each run a per-frame component.</summary>
 public sealed class HeadlessFrameBench : ITool
 {
-    public string Name => "bench-frame";
+    private readonly Argument<int> objects = OptionKinds.Count("objects", "objects in the scene", min: 1, fallback: 2000);
 
-    public string Summary => "headless frame cost with 2,000 objects running per-frame components";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int objects = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
+        var command = new Command("bench-frame", "headless frame cost with 2,000 objects running per-frame components") { objects };
+        command.SetAction(r => Run(r.GetValue(objects)));
+        return command;
+    }
+
+    private static int Run(int objects)
+    {
         var world = new World(seed: 1);
         var host = new HeadlessHost(world);
         var group = world.CreateObject("Group");

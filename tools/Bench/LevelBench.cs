@@ -1,8 +1,10 @@
+using System.CommandLine;
 using System.Diagnostics;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Platform;
 using Upright.Game.Data;
-using Upright.Game.Flow;
 using Upright.Game.Levels;
+using Upright.Play;
 
 namespace Upright.Tools.Bench;
 
@@ -12,14 +14,17 @@ namespace Upright.Tools.Bench;
 /// </summary>
 public sealed class LevelBench : ITool
 {
-    public string Name => "bench-level";
+    private readonly Argument<int> level = OptionKinds.Count("level", "the five-room level to build", min: 0, fallback: 250);
 
-    public string Summary => "SetupScene of a 5-room level, and headless play speed of a whole level as a multiple of real time";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int fiveRoomLevel = args.Length > 0 && int.TryParse(args[0], out var l) ? l : 250;
+        var command = new Command("bench-level", "SetupScene of a 5-room level, and headless play speed of a whole level as a multiple of real time") { level };
+        command.SetAction(r => Run(r.GetValue(level)));
+        return command;
+    }
 
+    private static int Run(int fiveRoomLevel)
+    {
         var host = LevelAutoplay.Boot(fiveRoomLevel);
         host.Step(5);
         var world = WorldControl.Instance!;

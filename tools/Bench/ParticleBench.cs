@@ -1,7 +1,9 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Upright.Desktop.Hosting;
 using Upright.Desktop.Particles;
 using Upright.Desktop.Rendering;
 using Upright.Engine.Content;
@@ -26,35 +28,29 @@ public sealed class ParticleBench : ITool
 {
     private const double GoalMilliseconds = 1.0;
 
-    public string Name => "bench-particles";
+    private readonly Option<int> particles = OptionKinds.Whole("--particles", "N", "live particles to time", min: 1, fallback: 2000);
+    private readonly Option<int> frames = OptionKinds.Whole("--frames", "N", "frames timed", min: 1, fallback: 600);
+    private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size (default 540x960)", min: 1);
+    private readonly Option<string?> scene = OptionKinds.Text("--scene", "NAME", "instead of timing: play this effect scene and save pictures");
+    private readonly Option<List<int>> shots = OptionKinds.FrameList("--shots", "with --scene: the frames to save");
+    private readonly Option<string?> prefix = OptionKinds.Text("--prefix", "PATH", "with --scene: the pictures are PATH-FRAME.png (default fx)");
 
-    public string Summary => "CPU time of simulating and drawing particles (--particles N --frames N --size WxH | --scene NAME --shots F1,F2 --prefix PATH)";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int particles = 2000, frames = 600, width = 540, height = 960;
-        string? scene = null, prefix = null;
-        var shots = new SortedSet<int>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            bool ok = args[i] switch
-            {
-                "--particles" => int.TryParse(Next(), CultureInfo.InvariantCulture, out particles) && particles > 0,
-                "--frames" => int.TryParse(Next(), CultureInfo.InvariantCulture, out frames) && frames > 0,
-                "--size" => Next() is { } s && s.Split('x') is [var w, var h] && int.TryParse(w, out width) && int.TryParse(h, out height) && width > 0 && height > 0,
-                "--scene" => (scene = Next()) is not null,
-                "--prefix" => (prefix = Next()) is not null,
-                "--shots" => Next() is { } list && list.Split(',').All(f => int.TryParse(f, out var n) && n > 0 && shots.Add(n)),
-                _ => false,
-            };
-            if (!ok)
-            {
-                Console.Error.WriteLine($"bench-particles: cannot use \"{args[i]}\". {Summary}");
-                return 2;
-            }
-        }
+        var command = new Command("bench-particles", "CPU time of simulating and drawing particles, or pictures of an effect scene") { particles, frames, size, scene, shots, prefix };
+        command.SetAction(r => Run(
+            r.GetValue(particles),
+            r.GetValue(frames),
+            r.GetValue(size) ?? new PixelSize(540, 960),
+            r.GetValue(scene),
+            new SortedSet<int>(r.GetValue(shots) ?? []),
+            r.GetValue(prefix)));
+        return command;
+    }
 
+    private static int Run(int particles, int frames, PixelSize size, string? scene, SortedSet<int> shots, string? prefix)
+    {
+        var (width, height) = (size.Width, size.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bench-particles");
         if (!Raylib.IsWindowReady())

@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Core;
 using Upright.Engine.Physics;
 
@@ -13,26 +15,18 @@ namespace Upright.Tools.Bench;
 /// </summary>
 public sealed class PhysicsBench : ITool
 {
-    public string Name => "bench-physics";
+    private readonly Option<int> frames = OptionKinds.Whole("--frames", "N", "steps timed", min: 1, fallback: 3000);
+    private readonly Option<int> warmup = OptionKinds.Whole("--warmup", "N", "steps run first, untimed", min: 0, fallback: 300);
 
-    public string Summary => "time the physics step: 1 dynamic bottle, 200 static boxes, 20 kinematic movers";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int frames = 3000, warmup = 300;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var f) && f > 0)
-                frames = f;
-            else if (args[i] == "--warmup" && i + 1 < args.Length && int.TryParse(args[++i], out var w) && w >= 0)
-                warmup = w;
-            else
-            {
-                Console.Error.WriteLine("usage: upright-tools bench-physics [--frames N] [--warmup N]");
-                return 2;
-            }
-        }
+        var command = new Command("bench-physics", "time the physics step: 1 dynamic bottle, 200 static boxes, 20 kinematic movers") { frames, warmup };
+        command.SetAction(r => Run(r.GetValue(frames), r.GetValue(warmup)));
+        return command;
+    }
 
+    private static int Run(int frames, int warmup)
+    {
         var world = new World(seed: 1);
         using var physics = PhysicsWorld.Install(world);
         var bottle = Build(world);

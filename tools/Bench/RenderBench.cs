@@ -1,7 +1,9 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Upright.Desktop.Hosting;
 using Upright.Desktop.Rendering;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
@@ -19,36 +21,25 @@ namespace Upright.Tools.Bench;
 /// </summary>
 public sealed class RenderBench : ITool
 {
-    public string Name => "bench-render";
+    private readonly Option<int> frames = OptionKinds.Whole("--frames", "N", "frames timed", min: 1, fallback: 600);
+    private readonly Option<int> boxes = OptionKinds.Whole("--boxes", "N", "boxes in the scene", min: 0, fallback: 300);
+    private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size (default 540x960)");
+    private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "save the last frame as a PNG");
 
-    public string Summary => "frame time of the lit renderer (--frames N --boxes N --size WxH --screenshot FILE)";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int frames = 600, boxes = 300, width = 540, height = 960;
-        string? screenshot = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--frames" when int.TryParse(Next(), out var f) && f > 0:
-                    frames = f;
-                    break;
-                case "--boxes" when int.TryParse(Next(), out var b) && b >= 0:
-                    boxes = b;
-                    break;
-                case "--size" when Next() is { } s && s.Split('x') is [var w, var h] && int.TryParse(w, out width) && int.TryParse(h, out height) && width > 0 && height > 0:
-                    break;
-                case "--screenshot" when Next() is { } path:
-                    screenshot = Path.GetFullPath(path);
-                    break;
-                default:
-                    Console.Error.WriteLine($"bench-render: cannot use \"{args[i]}\". {Summary}");
-                    return 2;
-            }
-        }
+        var command = new Command("bench-render", "frame time of the lit renderer in a window") { frames, boxes, size, screenshot };
+        command.SetAction(r => Run(
+            r.GetValue(frames),
+            r.GetValue(boxes),
+            r.GetValue(size) ?? new PixelSize(540, 960),
+            r.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null));
+        return command;
+    }
 
+    private static int Run(int frames, int boxes, PixelSize size, string? screenshot)
+    {
+        var (width, height) = (size.Width, size.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bench-render");
         if (!Raylib.IsWindowReady())

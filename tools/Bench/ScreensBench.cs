@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Ads;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
@@ -19,32 +21,19 @@ namespace Upright.Tools.Bench;
 /// </summary>
 public sealed class ScreensBench : ITool
 {
-    public string Name => "bench-screens";
+    private readonly Option<int> frames = OptionKinds.Whole("--frames", "N", "frames timed on each screen", min: 1, fallback: 1200);
+    private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "screen size (default 540x960)");
 
-    public string Summary => "UI cost per frame of the play HUD and the level-end screen in the game scene: [--frames N] [--size WxH]";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int frames = 1200, width = 540, height = 960;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0)
-            {
-                frames = f;
-                i++;
-            }
-            else if (args[i] == "--size" && i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h]
-                && int.TryParse(w, out width) && int.TryParse(h, out height) && width > 0 && height > 0)
-            {
-                i++;
-            }
-            else
-            {
-                Console.Error.WriteLine($"bench-screens: cannot use \"{args[i]}\". {Summary}");
-                return 2;
-            }
-        }
+        var command = new Command("bench-screens", "UI cost per frame of the play HUD and the level-end screen in the game scene") { frames, size };
+        command.SetAction(r => Run(r.GetValue(frames), r.GetValue(size) ?? new PixelSize(540, 960)));
+        return command;
+    }
 
+    private static int Run(int frames, PixelSize size)
+    {
+        var (width, height) = (size.Width, size.Height);
         var data = Path.Combine(Path.GetTempPath(), "upright-bench-screens-" + Guid.NewGuid().ToString("N"));
         try
         {

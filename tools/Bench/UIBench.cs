@@ -1,6 +1,7 @@
-using System.Diagnostics;
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 
@@ -11,60 +12,27 @@ namespace Upright.Tools.Bench;
 /// and building its draw list, per frame, with the headless text measurer. A few labels change
 /// every frame, as counters do. Goal: 1 ms per frame or less.
 /// </summary>
-public sealed class UIBench : ITool
+public class UIBench : ITool
 {
-    public string Name => "bench-ui";
+    private UISystem ui = null!;
+    private List<UIText> counters = null!;
+    private int frame;
 
-    public string Summary => "UI layout and draw-list cost for a 200-element screen: [--frames N] [--size WxH]";
+    public Command Command() => MicroBench.Command<UIBench>("bench-ui",
+        "UI layout and draw-list cost for a 200-element screen at 540x960",
+        BenchGoal.Median(nameof(LayoutAndDrawList), 1000));
 
-    public int Run(string[] args)
+    [GlobalSetup]
+    public void Setup()
     {
-        int frames = 3000, width = 540, height = 960;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--frames" && i + 1 < args.Length)
-                frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
-            else if (args[i] == "--size" && i + 1 < args.Length)
-            {
-                var p = args[++i].Split('x');
-                width = int.Parse(p[0], CultureInfo.InvariantCulture);
-                height = int.Parse(p[1], CultureInfo.InvariantCulture);
-            }
-            else
-            {
-                Console.Error.WriteLine($"bench-ui: unknown option {args[i]}\n{Summary}");
-                return 2;
-            }
-        }
-
         var world = new World();
-        world.Screen.SetSize(width, height);
-        var (ui, counters, elements) = BuildScreen(world);
+        world.Screen.SetSize(540, 960);
+        (ui, counters, _) = BuildScreen(world);
         world.Frame(1f / 60f);
-
-        var samples = new double[frames];
-        var clock = new Stopwatch();
-        for (int warm = 0; warm < 2000; warm++)
-            Step(ui, counters, warm);
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++)
-        {
-            clock.Restart();
-            Step(ui, counters, f);
-            clock.Stop();
-            samples[f] = clock.Elapsed.TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Array.Sort(samples);
-        double median = samples[frames / 2];
-        double p95 = samples[(int)(frames * 0.95)];
-        double max = samples[^1];
-        Console.WriteLine($"bench-ui: {elements} elements, {ui.DrawList.Count} draw commands, {width}x{height}, {frames} frames");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  layout + draw list per frame: median {median:0.000} ms, p95 {p95:0.000} ms, max {max:0.000} ms (goal <= 1 ms)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated: {allocated / (double)frames:0} bytes per frame"));
-        return 0;
     }
+
+    [Benchmark]
+    public void LayoutAndDrawList() => Step(ui, counters, frame++);
 
     private static void Step(UISystem ui, List<UIText> counters, int frame)
     {

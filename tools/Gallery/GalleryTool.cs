@@ -1,9 +1,9 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Numerics;
 using Raylib_cs;
-using Upright.Desktop.Gallery;
-using Upright.Desktop.UI;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Core;
+using Upright.Game;
 
 namespace Upright.Tools.Gallery;
 
@@ -14,40 +14,29 @@ namespace Upright.Tools.Gallery;
 /// </summary>
 public sealed class GalleryTool : ITool
 {
-    public string Name => "gallery";
+    private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size (default 540x960); the window can be resized");
+    private readonly Option<int> tab = OptionKinds.Whole("--tab", "N", "page to open: 0 widgets, 1 icons and fills, 2 easing curves", min: 0, fallback: 0);
+    private readonly Option<int> frames = OptionKinds.Whole("--frames", "N", "with --screenshot: frames to run before the picture", min: 2, fallback: 90);
+    private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "run a fixed number of frames and save the last as a PNG");
 
-    public string Summary => "UI gallery window: [--size WxH] [--tab N] [--frames N] [--screenshot FILE]";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        int width = 540, height = 960, tab = 0, frames = 90;
-        string? screenshot = null;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("gallery", "UI gallery window: every widget, icon, fill and easing curve") { size, tab, frames, screenshot };
+        command.SetAction(r => Run(
+            r.GetValue(size) ?? new PixelSize(540, 960),
+            r.GetValue(tab),
+            r.GetValue(frames),
+            r.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null));
+        return command;
+    }
+
+    private static int Run(PixelSize size, int tab, int frames, string? screenshot)
+    {
+        var (width, height) = (size.Width, size.Height);
+        if (!DisplayCheck.HasDisplay())
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--size":
-                    var parts = Next().Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 64 || height < 64)
-                    {
-                        Console.Error.WriteLine("gallery: --size wants WIDTHxHEIGHT, at least 64x64, e.g. 540x960");
-                        return 2;
-                    }
-                    break;
-                case "--tab":
-                    tab = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    break;
-                case "--frames":
-                    frames = Math.Max(2, int.Parse(Next(), CultureInfo.InvariantCulture));
-                    break;
-                case "--screenshot":
-                    screenshot = Path.GetFullPath(Next());
-                    break;
-                default:
-                    Console.Error.WriteLine($"gallery: unknown option {args[i]}\n{Summary}");
-                    return 2;
-            }
+            Console.Error.WriteLine("gallery: no display to open a window on (try xvfb-run)");
+            return 1;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -60,13 +49,34 @@ public sealed class GalleryTool : ITool
         }
         Raylib.SetTargetFPS(60);
 
-        var world = new World();
-        world.Screen.SetSize(width, height);
-        using var renderer = new RaylibUIRenderer();
-        renderer.Attach(world);
-        var gallery = GalleryScene.Build(world, tab);
-        bool pressing = false;
+        // The game's own boot and window drawers on an empty scene, so the gallery looks as the
+        // screens do in play (the 3D model too); nothing of the player's data is touched.
+        var scratch = Path.Combine(Path.GetTempPath(), "upright-gallery-" + Guid.NewGuid().ToString("N"));
+        var drawers = new List<IFrameDrawer>();
+        World? world = null;
+        try
+        {
+            world = GameBoot.Boot(
+                new BootOptions { DataDir = scratch, Scene = GameBoot.EmptyScene, Width = width, Height = height, Seed = 1, LogToConsole = false, WriteLogFile = false },
+                w => DesktopServices.Install(w, drawers, showFrameRate: false));
+            return Loop(world, drawers, GalleryScene.Build(world, tab), frames, screenshot);
+        }
+        finally
+        {
+            // The drawers hold GPU resources: they go before the window that owns them.
+            foreach (var d in drawers)
+                d.Dispose();
+            DesktopServices.Shutdown();
+            world?.Log.CloseFile();
+            Raylib.CloseWindow();
+            if (Directory.Exists(scratch))
+                Directory.Delete(scratch, recursive: true);
+        }
+    }
 
+    private static int Loop(World world, List<IFrameDrawer> drawers, GalleryScene gallery, int frames, string? screenshot)
+    {
+        bool pressing = false;
         for (int frame = 0; screenshot is not null ? frame < frames : !Raylib.WindowShouldClose(); frame++)
         {
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -86,24 +96,23 @@ public sealed class GalleryTool : ITool
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 26, 36, 255));
-            renderer.Draw(world);
+            foreach (var d in drawers)
+                d.Draw(world);
+            Rlgl.DrawRenderBatchActive();
             if (screenshot is not null && frame == frames - 1)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
                 var image = Raylib.LoadImageFromScreen();
                 bool ok = Raylib.ExportImage(image, screenshot);
                 Raylib.UnloadImage(image);
-                Console.WriteLine(ok ? $"gallery: saved {screenshot} ({width}x{height}, tab {gallery.CurrentTab})" : $"gallery: could not write {screenshot}");
-                if (!ok)
-                {
-                    Raylib.EndDrawing();
-                    Raylib.CloseWindow();
-                    return 1;
-                }
+                Raylib.EndDrawing();
+                Console.WriteLine(ok
+                    ? $"gallery: saved {screenshot} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, tab {gallery.CurrentTab})"
+                    : $"gallery: could not write {screenshot}");
+                return ok ? 0 : 1;
             }
             Raylib.EndDrawing();
         }
-        Raylib.CloseWindow();
         return 0;
     }
 

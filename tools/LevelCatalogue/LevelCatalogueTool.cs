@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.CommandLine;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Game.Levels;
@@ -12,22 +13,18 @@ namespace Upright.Tools.LevelCatalogue;
 /// </summary>
 public sealed class LevelCatalogueTool : ITool
 {
-    public string Name => "levels";
+    private const int DefaultCount = 300;
 
-    public string Summary => "generate content/RandomLevels.json from the random rooms (--count, --start, --seed, --out; --help for the rule)";
+    private readonly Option<int> count = OptionKinds.Whole("--count", "N", "levels in the catalogue: 0 to N-1", min: 1, fallback: DefaultCount);
+    private readonly Option<int> start = OptionKinds.Whole("--start", "S",
+        "regenerate only levels S to N-1 (0: all of them); the other levels are kept from the existing catalogue, which must reach level S",
+        min: 0, fallback: 0);
+    private readonly Option<int> seed = OptionKinds.Whole("--seed", "N", "seed of the generation; the same settings always give the same catalogue", min: int.MinValue, fallback: 1);
+    private readonly Option<string?> output = OptionKinds.Text("--out", "PATH", "file to write (default RandomLevels.json in the content folder)");
+    private readonly Option<string?> contentDir = OptionKinds.Text("--content", "DIR", "content folder (default: the one the game finds)");
+    private readonly Option<string?> rooms = OptionKinds.Text("--rooms", "ASSET", $"random room set asset (default {RandomRooms.AssetName})");
 
-    private const string Usage = """
-        usage: levels [--count N] [--start S] [--seed N] [--out PATH] [--content DIR] [--rooms ASSET]
-
-          --count N      levels in the catalogue: 0 to N-1 (default 300)
-          --start S      regenerate only levels S to N-1 (default 0: all of them); the other
-                         levels are kept from the existing catalogue, which must reach level S
-          --seed N       seed of the generation (default 1); the same settings always give
-                         the same catalogue
-          --out PATH     file to write (default RandomLevels.json in the content folder)
-          --content DIR  content folder (default: the one the game finds)
-          --rooms ASSET  random room set asset (default data/RandomRooms)
-
+    public string HelpNotes => """
         Rule, level by level (room difficulty and canBeLastRoom come from each room's RoomDef):
           1. 2 rooms for levels 0-74, 3 for 75-149, 4 for 150-224, 5 from 225 on.
           2. Rooms of difficulty 1-2 for levels 0-79, 1-3 for 80-159, 2-4 for 160-239,
@@ -38,48 +35,20 @@ public sealed class LevelCatalogueTool : ITool
           5. Each level draws from a random stream made of the seed and its number.
         """;
 
-    public int Run(string[] args)
+    public Command Command()
     {
-        int count = 300;
-        int start = 0;
-        int seed = 1;
-        string? output = null;
-        string? contentDir = null;
-        string roomsAsset = RandomRooms.AssetName;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("levels", "generate content/RandomLevels.json from the random rooms") { count, start, seed, output, contentDir, rooms };
+        command.Validators.Add(r =>
         {
-            var option = args[i];
-            if (option is "-h" or "--help")
-            {
-                Console.WriteLine(Usage);
-                return 0;
-            }
-            var value = i + 1 < args.Length ? args[++i] : null;
-            bool ok = option switch
-            {
-                "--count" => TryInt(value, out count) && count > 0,
-                "--start" => TryInt(value, out start) && start >= 0,
-                "--seed" => TryInt(value, out seed),
-                "--out" => (output = value) is not null,
-                "--content" => (contentDir = value) is not null,
-                "--rooms" => value is not null && (roomsAsset = value).Length > 0,
-                _ => false,
-            };
-            if (!ok)
-            {
-                Console.Error.WriteLine(value is null || option is not ("--count" or "--start" or "--seed" or "--out" or "--content" or "--rooms")
-                    ? $"levels: unknown option or missing value: \"{option}\""
-                    : $"levels: bad value \"{value}\" for {option} (whole numbers; --count above 0, --start from 0)");
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-        }
-        if (start >= count)
-        {
-            Console.Error.WriteLine($"levels: --start {start} is past the last level, {count - 1}");
-            return 2;
-        }
+            if (OptionKinds.TryGetValue(r, start, 0, out var first) && OptionKinds.TryGetValue(r, count, DefaultCount, out var levels) && first >= levels)
+                r.AddError($"--start {first} is past the last level, {levels - 1}");
+        });
+        command.SetAction(r => Run(r.GetValue(count), r.GetValue(start), r.GetValue(seed), r.GetValue(output), r.GetValue(contentDir), r.GetValue(rooms) ?? RandomRooms.AssetName));
+        return command;
+    }
 
+    private static int Run(int count, int start, int seed, string? output, string? contentDir, string roomsAsset)
+    {
         try
         {
             return Generate(count, start, seed, output, contentDir, roomsAsset);
@@ -145,7 +114,4 @@ public sealed class LevelCatalogueTool : ITool
             + $"{sizeText} rooms each, from {rooms.Count} rooms)");
         return 0;
     }
-
-    private static bool TryInt(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 }

@@ -1,8 +1,10 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Content;
-using Upright.Game.Bottle.Autoplay;
 using Upright.Game.Levels;
+using Upright.Play;
 
 namespace Upright.Tools.Rooms;
 
@@ -13,67 +15,34 @@ namespace Upright.Tools.Rooms;
 /// </summary>
 public sealed class RoomAutoplayTool : ITool
 {
-    public string Name => "room-autoplay";
+    private readonly Option<List<string>> room = OptionKinds.Texts("--room", "NAME",
+        "a room template, e.g. rooms/random/r03 (repeatable); default: every regular room and every room of data/RandomRooms");
+    private readonly Option<List<int>> level = OptionKinds.Wholes("--level", "N", "level N of the random catalogue, its rooms joined as the builder joins them (repeatable)", min: 0);
+    private readonly Option<bool> finish = OptionKinds.Flag("--finish", "play single rooms to their finish marker instead of to their end");
+    private readonly Option<string?> contentDir = OptionKinds.Text("--content", "DIR", "content folder (default: the one the game finds)");
+    private readonly Option<bool> landings = OptionKinds.Flag("--landings", "print every landing of the winning run");
+    private readonly Option<bool> trace = OptionKinds.Flag("--trace", "with --taps: print the bottle frame by frame");
+    private readonly Option<List<int>> taps = OptionKinds.FrameList("--taps", "replay these tap frames instead of searching, and print how the run ends");
 
-    public string Summary => "cross rooms with the autoplayer and time the search (--room NAME, --level N, --finish; default every room)";
-
-    private const string Usage = """
-        usage: room-autoplay [--room NAME]... [--level N]... [--finish] [--content DIR] [--landings]
-
-          --room NAME   a room template, e.g. rooms/random/r03 (repeatable); default: every
-                        regular room and every room of data/RandomRooms
-          --level N     level N of the random catalogue, its rooms joined as the builder joins them
-          --finish      play single rooms to their finish marker instead of to their end
-          --landings    print every landing of the winning run
-          --trace       with --taps: print the bottle frame by frame
-          --taps F,...  replay these tap frames instead of searching, and print how the run ends
-        """;
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        var rooms = new List<string>();
-        var levels = new List<int>();
-        bool finish = false;
-        bool landings = false;
-        bool trace = false;
-        List<int>? replay = null;
-        string? contentDir = null;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("room-autoplay", "cross rooms with the autoplayer and time the search (default every room)")
         {
-            string? Value() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
-            {
-                case "-h" or "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                case "--room" when Value() is { } room:
-                    rooms.Add(room);
-                    break;
-                case "--level" when int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var level):
-                    levels.Add(level);
-                    break;
-                case "--content" when Value() is { } dir:
-                    contentDir = dir;
-                    break;
-                case "--taps" when Value() is { } list:
-                    replay = list.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToList();
-                    break;
-                case "--trace":
-                    trace = true;
-                    break;
-                case "--finish":
-                    finish = true;
-                    break;
-                case "--landings":
-                    landings = true;
-                    break;
-                default:
-                    Console.Error.WriteLine($"room-autoplay: unknown option or missing value: \"{args[i]}\"");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+            room, level, finish, contentDir, landings, trace, taps,
+        };
+        command.SetAction(r => Run(
+            r.GetValue(room) ?? [],
+            r.GetValue(level) ?? [],
+            r.GetValue(finish),
+            r.GetValue(landings),
+            r.GetValue(trace),
+            r.GetResult(taps) is { Implicit: false } ? r.GetValue(taps) : null,
+            r.GetValue(contentDir)));
+        return command;
+    }
 
+    private static int Run(List<string> rooms, List<int> levels, bool finish, bool landings, bool trace, List<int>? replay, string? contentDir)
+    {
         try
         {
             var content = new ContentLibrary(ContentLibrary.FindRoot(contentDir));

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Numerics;
 using Raylib_cs;
 using Upright.Desktop.Hosting;
@@ -19,93 +19,44 @@ public sealed class RoomShotTool : ITool
 {
     public const string PreviewScene = "scenes/rooms_preview";
 
-    public string Name => "room-shot";
+    private readonly Option<List<string>> room = OptionKinds.Texts("--room", "NAME", "a room template, e.g. rooms/random/r03 (repeatable); default every room");
+    private readonly Option<string?> outDir = OptionKinds.Text("--out", "DIR", "folder for the pictures, one NAME.png per room (default: shots)");
+    private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size (default 1280x720; 540x960 with --play)", min: 1);
+    private readonly Option<int> frames = OptionKinds.Whole("--frames", "N", "frames to run before the picture", min: 1, fallback: 30);
+    private readonly Option<bool> play = OptionKinds.Flag("--play", "frame as the game does: close up, portrait, following the bottle");
+    private readonly Option<float?> at = OptionKinds.Real("--at", "X", "with --play: put the camera at room x = X instead of following the bottle");
+    private readonly Option<List<int>> taps = OptionKinds.FrameList("--taps", "tap on these frames (counted like the program's --taps)");
+    private readonly Option<bool> markers = OptionKinds.Flag("--markers", "show the room's checkpoint marker raised and the finish's confetti");
+    private readonly Option<bool> title = OptionKinds.Flag("--title", "put the in-world title by the spawn point, as a level's first room has it");
 
-    public string Summary => "screenshot rooms in the window (--room NAME..., --out DIR, --play for the game's view)";
-
-    private const string Usage = """
-        usage: room-shot [--room NAME]... [--out DIR] [--size WxH] [--frames N] [--play] [--at X] [--taps F,...]
-
-          --room NAME   a room template, e.g. rooms/random/r03 (repeatable); default every room
-          --out DIR     folder for the pictures, one NAME.png per room (default: shots)
-          --size WxH    window size (default 1280x720; 540x960 with --play)
-          --frames N    frames to run before the picture (default 30)
-          --play        frame as the game does: close up, portrait, following the bottle
-          --at X        with --play: put the camera at room x = X instead of following the bottle
-          --taps F,...  tap on these frames (counted like the program's --taps)
-          --markers     show the room's checkpoint marker raised and the finish's confetti
-          --title       put the in-world title by the spawn point, as a level's first room has it
-        """;
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        var rooms = new List<string>();
-        string outDir = "shots";
-        int? width = null, height = null;
-        int frames = 30;
-        bool play = false;
-        bool title = false;
-        bool markers = false;
-        float? at = null;
-        var taps = new HashSet<int>();
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("room-shot", "screenshot rooms in the window (the whole room, or the game's view with --play)")
         {
-            string? Value() => i + 1 < args.Length ? args[++i] : null;
-            bool ok = true;
-            switch (args[i])
-            {
-                case "-h" or "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                case "--room":
-                    ok = Value() is { } room && Add(rooms, room);
-                    break;
-                case "--out":
-                    ok = Value() is { } dir && (outDir = dir).Length > 0;
-                    break;
-                case "--size":
-                    ok = Value() is { } size && TrySize(size, out var w, out var h) && (width = w) > 0 && (height = h) > 0;
-                    break;
-                case "--frames":
-                    ok = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0;
-                    break;
-                case "--play":
-                    play = true;
-                    break;
-                case "--title":
-                    title = true;
-                    break;
-                case "--markers":
-                    markers = true;
-                    break;
-                case "--at":
-                    ok = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && (at = x) is not null;
-                    break;
-                case "--taps":
-                    ok = Value() is { } list && list.Split(',').All(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && taps.Add(f));
-                    break;
-                default:
-                    ok = false;
-                    break;
-            }
-            if (!ok)
-            {
-                Console.Error.WriteLine($"room-shot: unknown option or bad value: \"{args[i]}\"");
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-        }
+            room, outDir, size, frames, play, at, taps, markers, title,
+        };
+        command.SetAction(r =>
+        {
+            bool asPlayed = r.GetValue(play);
+            var windowSize = r.GetValue(size) ?? (asPlayed ? new PixelSize(540, 960) : new PixelSize(1280, 720));
+            return Run(r.GetValue(room) ?? [], r.GetValue(outDir) ?? "shots", windowSize, r.GetValue(frames), asPlayed,
+                r.GetValue(title), r.GetValue(markers), r.GetValue(at), (r.GetValue(taps) ?? []).ToHashSet());
+        });
+        return command;
+    }
+
+    private static int Run(List<string> rooms, string outDir, PixelSize size, int frames, bool play, bool title, bool markers, float? at, HashSet<int> taps)
+    {
         if (!DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine("room-shot: no display to open a window on (try xvfb-run)");
             return 1;
         }
-        width ??= play ? 540 : 1280;
-        height ??= play ? 960 : 720;
+        var (width, height) = (size.Width, size.Height);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width.Value, height.Value, "room-shot");
+        Raylib.InitWindow(width, height, "room-shot");
         var data = Path.Combine(Path.GetTempPath(), "upright-room-shot-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -119,7 +70,7 @@ public sealed class RoomShotTool : ITool
             foreach (var room in rooms)
             {
                 var path = Path.GetFullPath(Path.Combine(outDir, room.Split('/')[^1] + ".png"));
-                Shoot(room, path, data, width.Value, height.Value, frames, play, title, markers, at, taps);
+                Shoot(room, path, data, width, height, frames, play, title, markers, at, taps);
                 Console.WriteLine($"{room}: {path}");
             }
             return 0;
@@ -142,20 +93,6 @@ public sealed class RoomShotTool : ITool
         }
     }
 
-    private static bool Add(List<string> rooms, string room)
-    {
-        rooms.Add(room);
-        return true;
-    }
-
-    private static bool TrySize(string text, out int w, out int h)
-    {
-        w = h = 0;
-        var parts = text.Split('x');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h);
-    }
 
     private static void Shoot(string roomName, string path, string data, int width, int height, int frames, bool play, bool title, bool markers, float? at, HashSet<int> taps)
     {

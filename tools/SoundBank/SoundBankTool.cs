@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Upright.Desktop.Audio;
+using Upright.Desktop.Hosting;
 using Upright.Engine.Audio;
 using Upright.Engine.Diagnostics;
 
@@ -11,52 +13,33 @@ namespace Upright.Tools.SoundBank;
 /// </summary>
 public sealed class SoundBankTool : ITool
 {
-    public string Name => "soundbank";
+    private readonly Option<string?> outDir = OptionKinds.Text("--out", "DIR", "folder to write the WAV files to (default content/sounds of this checkout)");
+    private readonly Option<string?> only = OptionKinds.Text("--only", "NAME", "make just this sound");
+    private readonly Option<bool> list = OptionKinds.Flag("--list", "print the names of the sounds");
+    private readonly Option<string?> play = OptionKinds.Text("--play", "NAME", "play this sound through the audio device instead of writing it");
 
-    public string Summary => "synthesise content/sounds/*.wav (--out DIR, --only NAME, --list, --play NAME)";
-
-    public int Run(string[] args)
+    public Command Command()
     {
-        string? outDir = null;
-        string? only = null;
-        string? play = null;
-        bool list = false;
-        for (int i = 0; i < args.Length; i++)
+        var command = new Command("soundbank", "synthesise content/sounds/*.wav from the game's own recipes") { outDir, only, list, play };
+        foreach (var named in new[] { only, play })
         {
-            switch (args[i])
+            named.Validators.Add(r =>
             {
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                case "--only" when i + 1 < args.Length:
-                    only = args[++i];
-                    break;
-                case "--play" when i + 1 < args.Length:
-                    play = args[++i];
-                    break;
-                case "--list":
-                    list = true;
-                    break;
-                default:
-                    Console.Error.WriteLine($"soundbank: unknown argument \"{args[i]}\"");
-                    Console.Error.WriteLine("usage: soundbank [--out DIR] [--only NAME] [--list] [--play NAME]");
-                    return 2;
-            }
+                if (r.GetValueOrDefault<string?>() is { } name && !SoundBank.Names.Contains(name))
+                    r.AddError($"no sound named \"{name}\"; --list shows them");
+            });
         }
+        command.SetAction(r => Run(r.GetValue(outDir), r.GetValue(only), r.GetValue(play), r.GetValue(list)));
+        return command;
+    }
 
+    private static int Run(string? outDir, string? only, string? play, bool list)
+    {
         if (list)
         {
             foreach (var name in SoundBank.Names)
                 Console.WriteLine(name);
             return 0;
-        }
-        foreach (var name in new[] { only, play })
-        {
-            if (name is not null && !SoundBank.Names.Contains(name))
-            {
-                Console.Error.WriteLine($"soundbank: no sound named \"{name}\"; --list shows them.");
-                return 2;
-            }
         }
         if (play is not null)
             return Play(play);

@@ -236,8 +236,8 @@ public sealed class PrefsStoreTests : IDisposable
     public void FailedReplaceLeavesNoTempFileBehind()
     {
         // A folder in the way of the rename: the write succeeds, the replace cannot.
-        Directory.CreateDirectory(PrefsPath);
         var store = Reopen();
+        Directory.CreateDirectory(PrefsPath);
         store.SetInt("a", 1);
 
         Assert.False(store.Save());

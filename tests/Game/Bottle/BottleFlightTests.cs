@@ -109,12 +109,12 @@ public class BottleFlightTests
     }
 
     [Fact]
-    public void Space_jumps_and_left_shift_slows_time_while_held()
+    public void Space_is_no_jump_of_the_bottle_and_left_shift_slows_time_while_held()
     {
         var rig = Standing();
         rig.Host.KeyDown(Key.Space);
         rig.Host.Step();
-        Assert.True(rig.Bottle.IsInAir);
+        Assert.False(rig.Bottle.IsInAir);
         rig.Host.KeyUp(Key.Space);
         rig.Host.KeyDown(Key.LeftShift);
         rig.Host.Step(3);

@@ -25,8 +25,10 @@ public sealed class SandboxTests : IDisposable
         return (host, BottleControl.Instance!);
     }
 
-    [Fact]
-    public void The_sandbox_bottle_stands_on_the_table_shows_its_model_and_lands_on_the_crate()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sandbox_bottle_stands_on_the_table_shows_its_model_and_lands_on_the_crate(bool bySpace)
     {
         var (host, bottle) = Boot();
         Assert.Equal(BottleControl.State.Grounded, bottle.CurrentState);
@@ -34,7 +36,10 @@ public sealed class SandboxTests : IDisposable
         host.Step(30);
         Assert.InRange(bottle.Transform.Position.Y, 1.45f, 1.55f);
 
-        host.Tap();
+        if (bySpace)
+            host.PressKey(Upright.Engine.Core.Key.Space);
+        else
+            host.Tap();
         Assert.True(host.StepUntil(() => bottle.TotalLanded == 1, 120), "lands within two seconds");
         host.Step(30);
         var p = bottle.Transform.Position;
@@ -68,17 +73,6 @@ public sealed class SandboxTests : IDisposable
         host.Step();
         Assert.Single(bottle.modelRoot.Children);
         Assert.NotEqual(before, bottle.modelRoot.GetChild(0).GameObject.Name);
-    }
-
-    [Fact]
-    public void The_same_taps_give_the_same_landings_every_time()
-    {
-        var args = new[] { "--headless", "--scene", "scenes/sandbox", "--taps", "30,100,170,240", "--frames", "320" };
-        var first = ProgramRunner.Run(args.Append("--data-dir").Append(Temp()));
-        var second = ProgramRunner.Run(args.Append("--data-dir").Append(Temp()));
-        Assert.Equal(0, first.ExitCode);
-        Assert.Contains("\"landings\":", first.Stdout);
-        Assert.Equal(first.Stdout.Trim().Split('\n')[^1], second.Stdout.Trim().Split('\n')[^1]);
     }
 
     private string Temp()

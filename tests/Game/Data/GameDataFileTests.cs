@@ -44,19 +44,23 @@ public sealed class GameDataFileTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableSaveIsStillInTheFileAfterTheReplacement()
+    public void UnreadableSaveIsKeptInACopyOfThePrefsFileBeforeTheReplacement()
     {
         var store = PrefsStore.Open(PrefsFile, log);
         store.SetString(SaveStore.Key, "{\"Gems\":4200,\"CurrentLev");
+        store.SetFloat("ppJumpHeight", 2.5f);
         Assert.True(store.Save());
+        var before = File.ReadAllBytes(PrefsFile);
 
         var data = Launch();
         Assert.Equal(0, data.Gems);
 
-        var reopened = PrefsStore.Open(PrefsFile, log);
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, PrefsStore.FileName + ".corrupt-*"));
+        Assert.Equal(before, File.ReadAllBytes(copy));
         var message = log.Entries.Single(e => e.Level == LogLevel.Exception).Message;
-        var backupKey = message[(message.IndexOf(SaveStore.Key + ".corrupt-", StringComparison.Ordinal))..].Split('"')[0];
-        Assert.Equal("{\"Gems\":4200,\"CurrentLev", reopened.GetString(backupKey));
+        Assert.Contains(copy, message);
+        var reopened = PrefsStore.Open(PrefsFile, log);
         Assert.StartsWith("{\"Gems\":0,", reopened.GetString(SaveStore.Key));
+        Assert.Equal(2.5f, reopened.GetFloat("ppJumpHeight"));
     }
 }

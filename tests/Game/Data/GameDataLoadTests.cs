@@ -63,6 +63,9 @@ public sealed partial class GameDataLoadTests
         "[1,2,3]",
         "not json at all",
         "{\"Gems\":10,}",
+        "{\"LastDailyActivity\":\"\\ud800\"}",                        // escaped lone surrogate
+        "{\"\\udc00\":1}",
+        "{\"Extra\":" + new string('[', 100) + new string(']', 100) + "}", // nesting past any sane depth
     };
 
     [Theory]
@@ -141,6 +144,36 @@ public sealed partial class GameDataLoadTests
         // Written back unchanged apart from the date, which is now in this machine's offset.
         data.Save();
         Assert.Equal(document.Replace("2019-06-01T14:03:27.1234567+02:00", Date(data.LastDailyActivity)), SaveStore.Stored);
+    }
+
+    public static TheoryData<string, string, Func<GameData, object>, object> UnplayableValues() => new()
+    {
+        { "\"CurrentLevel\":0", "\"CurrentLevel\":-3", d => d.CurrentLevel, 0 },
+        { "\"Gems\":0", "\"Gems\":-500", d => d.Gems, 0 },
+        { "\"GamesPlayed\":0", "\"GamesPlayed\":-1", d => d.GamesPlayed, 0 },
+        { "\"CurrentBottle\":0", "\"CurrentBottle\":99", d => d.CurrentBottle, EBottleType.BottleDefault },
+        { "{\"bottleType\":5,\"isUnlocked\":false,\"adsShowed\":0}", "{\"bottleType\":5,\"isUnlocked\":false,\"adsShowed\":-2}",
+          d => d.GetBottleStateData(EBottleType.Bottle5)!.adsShowed, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableValues))]
+    public void UnplayableValuesAreRepairedOnLoadWithALineEach(string good, string bad, Func<GameData, object> read, object repaired)
+    {
+        var document = SaveStore.NewPlayerDocument();
+        Assert.Contains(good, document);
+        var log = SaveStore.Fresh(document.Replace(good, bad));
+
+        var data = GameData.Instance;
+
+        Assert.Equal(repaired, read(data));
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("[GameData::LoadOrCreate]", warning.Message);
+        Assert.Contains(bad.Split(':').Last().TrimEnd('}'), warning.Message);
+        // Everything else of the document is read as it stands.
+        data.Save();
+        Assert.Equal(document, SaveStore.Stored.Replace(Date(data.LastDailyActivity), "2019-06-01T14:03:27.1234567+02:00"));
     }
 
     [Fact]

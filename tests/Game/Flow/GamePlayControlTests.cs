@@ -53,10 +53,10 @@ public class GamePlayControlTests
 
     [Theory]
     [InlineData(Ending.Finish, Ending.Finish, true, "level_done")]
-    [InlineData(Ending.Finish, Ending.Crash, false, "level_done")]
+    [InlineData(Ending.Finish, Ending.Crash, true, "level_done")]
     [InlineData(Ending.Crash, Ending.Finish, true, "level_lose")]
     [InlineData(Ending.Crash, Ending.Crash, false, "level_lose")]
-    public void A_second_ending_changes_nothing_but_the_result(Ending first, Ending second, bool wonAfter, string sound)
+    public void A_second_ending_changes_no_state_and_a_crash_never_undoes_a_win(Ending first, Ending second, bool wonAfter, string sound)
     {
         using var rig = new LoopRig().Started();
         rig.Tap();

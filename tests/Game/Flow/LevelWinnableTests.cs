@@ -1,8 +1,8 @@
 using Upright.Engine.Ads;
 using Upright.Engine.Platform;
-using Upright.Game.Bottle.Autoplay;
 using Upright.Game.Data;
 using Upright.Game.Flow;
+using Upright.Play;
 using Xunit;
 
 namespace Upright.Tests.Game.Flow;

@@ -74,7 +74,7 @@ public sealed class LevelContent : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private void WriteSound(string name, double seconds)
+    public void WriteSound(string name, double seconds)
     {
         const int rate = 8000;
         var samples = new short[(int)(seconds * rate)];

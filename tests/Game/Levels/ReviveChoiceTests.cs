@@ -51,7 +51,8 @@ public class ReviveChoiceTests
     [InlineData(new[] { 22f, 30f, 38f }, 35f, 30f)]
     [InlineData(new[] { 22f, 30f, 38f }, 39f, 38f)]
     [InlineData(new[] { 22f, 30f, 38f }, 30f, 22f)]
-    [InlineData(new[] { 22f, 30f, 38f }, 21f, float.NaN)]
+    [InlineData(new[] { 22f, 30f, 38f }, 21f, 20f)]
+    [InlineData(new[] { 22f, 30f, 38f }, 20.5f, 20f)]
     [InlineData(new float[0], 35f, 20f)]
     public void Save_points_of_the_chosen_room_refine_the_resume_point(float[] saves, float bottleX, float expectedX)
     {

@@ -59,7 +59,7 @@ public class TriggerTests
 
         Assert.Equal(2, rig.Log.Count("Bottle was reached the finish point"));
         Assert.Equal(new[] { "level_done", "confetti", "confetti" }, rig.Backend.Started);
-        // The crash in between was overruled by the second finish.
+        // The crash in between did not undo the first win.
         Assert.True(rig.GamePlay.IsWon);
     }
 

@@ -1,7 +1,7 @@
 using Upright.Engine.Core;
 using Upright.Engine.Physics;
 using Upright.Engine.Rendering;
-using Upright.Game.Bottle.Autoplay;
+using Upright.Play;
 using Xunit;
 
 namespace Upright.Tests.Game.Rooms;

@@ -4,7 +4,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
 using Upright.Game.Bottle;
-using Upright.Game.Bottle.Autoplay;
+using Upright.Play;
 using Xunit;
 
 namespace Upright.Tests.Game.Rooms;

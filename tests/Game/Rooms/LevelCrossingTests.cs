@@ -1,5 +1,5 @@
-using Upright.Game.Bottle.Autoplay;
 using Upright.Game.Levels;
+using Upright.Play;
 using Xunit;
 using Xunit.Abstractions;
 

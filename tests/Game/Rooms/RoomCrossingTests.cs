@@ -1,4 +1,4 @@
-using Upright.Game.Bottle.Autoplay;
+using Upright.Play;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -3,8 +3,8 @@ using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
 using Upright.Engine.Rendering;
-using Upright.Game.Bottle.Autoplay;
 using Upright.Game.Levels;
+using Upright.Play;
 using Xunit;
 
 namespace Upright.Tests.Game.Rooms;

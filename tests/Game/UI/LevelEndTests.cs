@@ -33,7 +33,7 @@ public class LevelEndTests
     }
 
     [Fact]
-    public void A_crash_within_the_half_second_after_the_finish_pays_nothing_and_shows_a_loss()
+    public void A_crash_after_the_finish_leaves_the_win_and_its_reward_standing()
     {
         using var rig = new ScreensRig().Started();
         rig.Play();
@@ -42,10 +42,11 @@ public class LevelEndTests
         rig.Crash();
         rig.Seconds(1f);
         Assert.Same(rig.LevelEnd, rig.Top);
-        Assert.Equal(0, rig.Data.Gems);
-        Assert.False(rig.LevelEnd.WinStatus);
-        Assert.EndsWith("% COMPLETED", rig.LevelEnd.txtHeader!.Text);
-        Assert.False(rig.LevelEnd.gemsLabel!.GameObject.ActiveSelf);
+        Assert.Equal(75, rig.Data.Gems);
+        Assert.True(rig.LevelEnd.WinStatus);
+        Assert.Equal("LEVEL COMPLETED!", rig.LevelEnd.txtHeader!.Text);
+        Assert.True(rig.LevelEnd.gemsLabel!.GameObject.ActiveSelf);
+        Assert.DoesNotContain("level_lose", rig.Backend.Started);
     }
 
     [Theory]

@@ -177,7 +177,7 @@ public class MainMenuTests
         rig.Host.Step();
         rig.Tap(Button(rig.Menu, "BottomPanel/Shop"));
         Assert.Contains("[MainMenuUI::OnShopBtnClick]", rig.Log.Lines);
-        var shop = rig.Screen<ShopComingSoonUI>(EScreenType.ShopScreen);
+        var shop = rig.Screen<Upright.Game.Shop.ShopScreen>(EScreenType.ShopScreen);
         Assert.Same(shop, rig.Top);
         Assert.False(rig.Menu.IsShown);
         Assert.Equal("320", shop.diamondsValueText!.Text);
@@ -186,7 +186,7 @@ public class MainMenuTests
         rig.Tap();
         Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
 
-        rig.Tap(Button(shop, "Menu"));
+        rig.Tap(Button(shop, "TopBar/Close"));
         Assert.Same(rig.Menu, rig.Top);
         Assert.Single(rig.UI.ScreenStack);
     }

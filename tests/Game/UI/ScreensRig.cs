@@ -42,6 +42,8 @@ public sealed class ScreensRig : IDisposable
         var content = new LevelContent(settings: settings);
         CopyShipped(content, "ui");
         CopyShipped(content, "data/BottlesSettings.json");
+        // The shop shows the catalogue's models.
+        CopyShipped(content, "bottles");
         content.Write("data/AdSettings.json", """
             { "$type": "AdSettings", "fillRate": 1, "loadDelay": 0, "retryDelay": 1, "interstitialCloseDelay": 0.25,
               "rewardedVideoLength": 1, "rewardedCloseDelay": 0.25, "freezeGameDuringInterstitial": false,

@@ -1,0 +1,298 @@
+using System.Diagnostics;
+using System.Numerics;
+using Upright.Engine.Core;
+using Upright.Engine.Hosting;
+using Upright.Engine.Physics;
+using Upright.Game.Bottle;
+
+namespace Upright.Play;
+
+/// <summary>
+/// Finds taps that carry the bottle to a win, by playing. Every try is a fresh run from
+/// boot with a whole list of taps (the simulation repeats exactly, so no state is ever
+/// saved and restored). The search is greedy per landing with backtracking: from a
+/// settled landing it tries one tap, then double taps at each in-air delay; of the tries
+/// that come to stand further along +x it follows the earliest one with sound footing,
+/// and when a landing leads nowhere it goes back and follows the next.
+/// It knows nothing of rooms or levels: the caller says how to boot, what a win and a
+/// loss are, and (in the options) how to tap.
+/// </summary>
+public static class Autoplayer
+{
+    /// <summary>Footing (world units each side of the bottle) that counts as safe.</summary>
+    public const float SafeFooting = 0.2f;
+
+    private static readonly float[] FootingProbes = [0.3f, 0.2f, 0.1f, 0f];
+
+    public static AutoplayResult Find(
+        Func<HeadlessHost> boot,
+        Func<HeadlessHost, bool> won,
+        Func<HeadlessHost, bool> lost,
+        AutoplayOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(boot);
+        ArgumentNullException.ThrowIfNull(won);
+        ArgumentNullException.ThrowIfNull(lost);
+        return new Search(boot, won, lost, options ?? new AutoplayOptions()).Run();
+    }
+
+    /// <summary>
+    /// One run from boot with <paramref name="tapFrames"/> (ascending, counted like
+    /// <see cref="AutoplayResult.TapFrames"/>), until it is won, lost, or the bottle has
+    /// come to stand after the last tap.
+    /// </summary>
+    public static AutoplayRun Replay(
+        Func<HeadlessHost> boot,
+        Func<HeadlessHost, bool> won,
+        Func<HeadlessHost, bool> lost,
+        IReadOnlyList<int> tapFrames,
+        AutoplayOptions? options = null)
+    {
+        options ??= new AutoplayOptions();
+        return Simulate(boot, won, lost, tapFrames, options, null);
+    }
+
+    private static AutoplayRun Simulate(
+        Func<HeadlessHost> boot,
+        Func<HeadlessHost, bool> won,
+        Func<HeadlessHost, bool> lost,
+        IReadOnlyList<int> taps,
+        AutoplayOptions options,
+        AutoplayLanding? expected)
+    {
+        for (int i = 1; i < taps.Count; i++)
+        {
+            if (taps[i] <= taps[i - 1])
+                throw new ArgumentException($"Tap frames must rise: {taps[i - 1]} then {taps[i]}.", nameof(taps));
+        }
+        var host = boot();
+        try
+        {
+            int next = 0;
+            int lastTap = taps.Count > 0 ? taps[^1] : 0;
+            int standing = 0;
+            var landings = new List<AutoplayLanding>();
+            int limit = Math.Min(options.MaxFrames, lastTap + options.MaxFramesPerJump);
+            for (int f = 1; f <= limit; f++)
+            {
+                if (next < taps.Count && taps[next] == f)
+                {
+                    options.Tap(host);
+                    next++;
+                }
+                host.Step();
+                if (won(host))
+                    return new AutoplayRun { Outcome = AutoplayOutcome.Won, Frame = f, Landings = landings };
+                if (lost(host))
+                    return new AutoplayRun { Outcome = AutoplayOutcome.Lost, Frame = f, Landings = landings };
+
+                var bottle = options.Bottle(host);
+                standing = bottle is not null && IsStanding(bottle, options) ? standing + 1 : 0;
+                if (expected is { } e && f == e.Frame)
+                    CheckRepeats(bottle, standing == options.SettleFrames, e);
+                if (standing != options.SettleFrames)
+                    continue;
+                var p = bottle!.Transform.Position;
+                var landing = new AutoplayLanding(f, p.X, p.Y);
+                landings.Add(landing);
+                if (f > lastTap)
+                {
+                    return new AutoplayRun
+                    {
+                        Outcome = AutoplayOutcome.Settled,
+                        Frame = f,
+                        Landings = landings,
+                        Footing = Footing(host, bottle),
+                    };
+                }
+            }
+            return new AutoplayRun { Outcome = AutoplayOutcome.Stalled, Frame = limit, Landings = landings };
+        }
+        finally
+        {
+            options.Teardown?.Invoke(host);
+        }
+    }
+
+    /// <summary>A replay must pass through the landing its taps were found from; anything else means runs do not repeat.</summary>
+    private static void CheckRepeats(BottleControl? bottle, bool settledNow, AutoplayLanding expected)
+    {
+        var p = bottle?.Transform.Position ?? new Vector3(float.NaN);
+        if (settledNow && MathF.Abs(p.X - expected.X) <= 1e-3f && MathF.Abs(p.Y - expected.Y) <= 1e-3f)
+            return;
+        var now = FormattableString.Invariant($"({p.X:0.000}, {p.Y:0.000})");
+        var then = FormattableString.Invariant($"({expected.X:0.000}, {expected.Y:0.000})");
+        throw new InvalidOperationException(
+            $"The same taps gave a different run: at frame {expected.Frame} the bottle was at {now}, {(settledNow ? "settled" : "not settled")}, "
+            + $"where the first run had it settled at {then}. Something in the simulation does not repeat from boot.");
+    }
+
+    private static bool IsStanding(BottleControl bottle, AutoplayOptions options) => IsStanding(bottle, options.UprightTolerance);
+
+    /// <summary>The bottle is down from its jump, alive, upright within <paramref name="uprightTolerance"/> degrees and not spinning.</summary>
+    public static bool IsStanding(BottleControl bottle, float uprightTolerance)
+    {
+        if (bottle.IsInAir || bottle.CurrentState != BottleControl.State.Grounded)
+            return false;
+        float tilt = bottle.NormBodyAngle();
+        if (tilt > uprightTolerance && tilt < 360f - uprightTolerance)
+            return false;
+        return bottle.body is null || bottle.body.angularVelocity.Length() < 0.5f;
+    }
+
+    /// <summary>
+    /// How far the surface under the bottle reaches on both sides of its centre, by short rays
+    /// down; −1 when nothing is under the centre (the bottle is about to topple off an edge).
+    /// </summary>
+    private static float Footing(HeadlessHost host, BottleControl bottle)
+    {
+        var physics = host.World.GetService<PhysicsWorld>();
+        if (physics is null)
+            return 0f;
+        float half = (bottle.box?.size.Y ?? 1f) * 0.5f;
+        var bottom = bottle.Transform.Position - new Vector3(0f, half, 0f);
+        foreach (var reach in FootingProbes)
+        {
+            if (Under(physics, bottom + new Vector3(-reach, 0f, 0f)) is { } left
+                && Under(physics, bottom + new Vector3(reach, 0f, 0f)) is { } right
+                && left.Collider == right.Collider
+                && MathF.Abs(left.Point.Y - right.Point.Y) < 0.02f)
+            {
+                return reach;
+            }
+        }
+        return -1f;
+    }
+
+    private static RaycastHit? Under(PhysicsWorld physics, Vector3 point)
+    {
+        var origin = point + new Vector3(0f, 0.05f, 0f);
+        return physics.Raycast(origin, -Vector3.UnitY, 0.15f, Layers.Everything, out var hit) && hit.GameObject.Layer != Layers.Ground ? hit : null;
+    }
+
+    /// <summary>One search: the predicates, the options and the running totals.</summary>
+    private sealed class Search(
+        Func<HeadlessHost> boot,
+        Func<HeadlessHost, bool> won,
+        Func<HeadlessHost, bool> lost,
+        AutoplayOptions options)
+    {
+        private readonly Stopwatch watch = new();
+        private readonly HashSet<(int, int)> expanded = new();
+        private int simulations;
+        private (List<int> taps, AutoplayRun run)? best;
+        private string? stop;
+
+        public AutoplayResult Run()
+        {
+            watch.Start();
+            var start = Simulate([], null);
+            if (start.Outcome == AutoplayOutcome.Won)
+                return Result(true, [], start);
+            if (start.Outcome != AutoplayOutcome.Settled)
+                return Result(false, [], start, $"the bottle does not stand at its start ({start.Outcome} at frame {start.Frame})");
+
+            var found = Explore([], start);
+            if (found is { } win)
+                return Result(true, win.taps, win.run);
+            var (taps, run) = best ?? ([], start);
+            return Result(false, taps, run, stop ?? $"no taps get past x = {run.Last.X:0.00}");
+        }
+
+        private AutoplayRun Simulate(List<int> taps, AutoplayLanding? expected)
+        {
+            simulations++;
+            return Autoplayer.Simulate(boot, won, lost, taps, options, expected);
+        }
+
+        /// <summary>Depth first from a settled landing; the winning taps and run, or null.</summary>
+        private (List<int> taps, AutoplayRun run)? Explore(List<int> taps, AutoplayRun here)
+        {
+            if (!expanded.Add(Spot(here.Last)) && options.SkipExploredSpots)
+                return null;
+            if (best is null || here.Last.X > best.Value.run.Last.X)
+                best = (taps, here);
+
+            foreach (var wait in options.Waits)
+            {
+                // Coarse delays first; the ones between are tried only when the coarse ones get nowhere.
+                foreach (var pass in new[] { 0, 1 })
+                {
+                    var onward = new List<(List<int> taps, AutoplayRun run, int order)>();
+                    int order = 0;
+                    foreach (var candidate in Candidates(here.Frame + 1 + wait, pass))
+                    {
+                        if (OutOfBudget())
+                            return null;
+                        var tried = new List<int>(taps);
+                        tried.AddRange(candidate);
+                        var run = Simulate(tried, here.Last);
+                        bool forward = run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress;
+                        if (run.Outcome == AutoplayOutcome.Won || forward)
+                            onward.Add((tried, run, order));
+                        order++;
+                    }
+
+                    // Earliest landing with sound footing first (a win stands at its goal, so it is sound);
+                    // then the rest, best footing first. A win is taken when it comes up.
+                    var ranked = onward
+                        .OrderBy(o => IsSound(o.run) ? 0 : 1)
+                        .ThenBy(o => IsSound(o.run) ? o.run.Frame : -o.run.Footing)
+                        .ThenBy(o => o.run.Frame)
+                        .ThenBy(o => o.order)
+                        .DistinctBy(o => o.run.Outcome == AutoplayOutcome.Won ? (int.MinValue, o.order) : Spot(o.run.Last));
+                    foreach (var (next, run, _) in ranked)
+                    {
+                        if (run.Outcome == AutoplayOutcome.Won)
+                            return (next, run);
+                        if (Explore(next, run) is { } win)
+                            return win;
+                        if (stop is not null)
+                            return null;
+                    }
+                }
+            }
+            return null;
+        }
+
+        private static bool IsSound(AutoplayRun run) => run.Outcome == AutoplayOutcome.Won || run.Footing >= SafeFooting;
+
+        /// <summary>Pass 0: the single tap and every <see cref="AutoplayOptions.CoarseStep"/>-th double; pass 1: the other doubles.</summary>
+        private IEnumerable<int[]> Candidates(int first, int pass)
+        {
+            if (pass == 0)
+                yield return [first];
+            int step = Math.Max(1, options.CoarseStep);
+            for (int i = 0; i < options.SecondTapDelays.Length; i++)
+            {
+                int delay = options.SecondTapDelays[i];
+                bool coarse = i % step == 0;
+                if (delay > 0 && coarse == (pass == 0))
+                    yield return [first, first + delay];
+            }
+        }
+
+        private bool OutOfBudget()
+        {
+            if (simulations < options.MaxSimulations)
+                return false;
+            stop = $"gave up after {simulations} runs";
+            return true;
+        }
+
+        private (int, int) Spot(AutoplayLanding landing) =>
+            ((int)MathF.Round(landing.X / options.SpotSize), (int)MathF.Round(landing.Y / options.SpotSize));
+
+        private AutoplayResult Result(bool wonSearch, List<int> taps, AutoplayRun run, string? failure = null) => new()
+        {
+            Won = wonSearch,
+            TapFrames = taps,
+            Frames = run.Frame,
+            SearchTime = watch.Elapsed,
+            Simulations = simulations,
+            Landings = run.Landings,
+            FurthestX = best?.run.Last.X ?? run.Last.X,
+            Failure = wonSearch ? null : failure,
+        };
+    }
+}

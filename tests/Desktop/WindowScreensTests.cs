@@ -1,0 +1,56 @@
+using Upright.Tests.Support;
+using Xunit;
+
+namespace Upright.Tests.Desktop;
+
+/// <summary>The screens in the real window under a virtual display, reached by scripted taps; the pictures are kept as artefacts.</summary>
+public sealed class WindowScreensTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    /// <summary>Share of the pixels of a box (window pixels) within a small distance of a colour.</summary>
+    private static double Share(PngImage image, int x0, int y0, int width, int height, (int r, int g, int b) colour)
+    {
+        int near = 0, all = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b, _) = image.Pixel(x, y);
+                all++;
+                if (Math.Abs(r - colour.r) + Math.Abs(g - colour.g) + Math.Abs(b - colour.b) < 60)
+                    near++;
+            }
+        }
+        return near / (double)all;
+    }
+
+    // Where the play button's face and the level-end ribbon are drawn at 540 x 960 with the banner up.
+    [Theory]
+    [InlineData("menu", 40, "", 200, 745, 30, 40, 0xffb627)]
+    [InlineData("level_end", 260, "10,80,150", 90, 232, 60, 12, 0xffb627)]
+    [InlineData("revive", 330, "10,80,150,170", 195, 440, 30, 30, 0x34c76f)]
+    [InlineData("shop", 60, "20@105x745", 0, 300, 40, 400, 0x1a2236)]
+    public void A_screen_reached_by_taps_is_drawn(string name, int frames, string taps, int x, int y, int w, int h, int colour)
+    {
+        var shot = folder.File(name + ".png");
+        var args = new List<string> { "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", folder.Path, "--ads", "instant", "--seed", "1" };
+        if (name == "revive")
+            args.AddRange(["--level", "2"]);
+        if (taps.Length > 0)
+            args.AddRange(["--taps", taps]);
+        var result = ProgramRunner.Run(args, window: true);
+        Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
+
+        var artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
+        Directory.CreateDirectory(artefacts);
+        File.Copy(shot, Path.Combine(artefacts, "screen_" + name + ".png"), overwrite: true);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var rgb = ((colour >> 16) & 0xff, (colour >> 8) & 0xff, colour & 0xff);
+        Assert.True(Share(image, x, y, w, h, rgb) > 0.6, $"{name}: the expected colour is not where the screen draws it");
+    }
+}
