@@ -1,7 +1,7 @@
 using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Physics;
-using Upright.Game.Bottle.Autoplay;
+using Upright.Play;
 using Upright.Game.Props;
 using Xunit;
 

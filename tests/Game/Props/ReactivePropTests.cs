@@ -165,8 +165,9 @@ public class ReactivePropTests
         Assert.True(chair.InRotate);
         Touch(rig, box, new Vector3(2.23f, 0.48f, 0));
         box.position = new Vector3(-3, 3, 0);
-        Assert.True(rig.StepUntil(() => !body.isKinematic, 120), "the chair never let go");
-        Assert.True(rig.StepUntil(() => body.Transform.Position.Y < 0.4f && body.velocity.Length() < 0.05f && rig.World.Time.Time > 4, 600));
+        Assert.True(rig.StepUntil(() => !body.isKinematic, (int)(chair.time * 60) + 10), "the chair never let go");
+        rig.Host.Step(60);
+        Assert.True(rig.StepUntil(() => body.velocity.Length() < 0.05f && body.angularVelocity.Length() < 0.05f, 600), "the chair never came to rest");
 
         // It lies on its side, and it crashed onto the floor once.
         float tilt = MathF.Abs(Euler.ToAngles(body.rotation).Z);
