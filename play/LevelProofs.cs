@@ -18,7 +18,7 @@ public sealed class LevelProofs
     /// <summary>Catalogue levels between two proven ones.</summary>
     public const int CatalogueStep = 10;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = new();
 
     /// <summary>Taps that win the level through the game scene and its screens (<see cref="LevelAutoplay"/>), by level.</summary>
     [JsonPropertyName("game")]
@@ -47,11 +47,29 @@ public sealed class LevelProofs
         }
     }
 
+    /// <summary>Writes the proofs, one level a line so a refresh reads well in a diff.</summary>
     public void Save(string path)
     {
+        var text = new System.Text.StringBuilder("{\n");
+        Section(text, "game", Game, last: false);
+        Section(text, "rooms", Rooms, last: true);
+        text.Append("}\n");
         var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, Json) + "\n");
+        File.WriteAllText(temp, text.ToString());
         File.Move(temp, path, overwrite: true);
+    }
+
+    private static void Section(System.Text.StringBuilder text, string name, SortedDictionary<int, int[]> proofs, bool last)
+    {
+        text.Append($"  \"{name}\": {{");
+        int i = 0;
+        foreach (var (level, taps) in proofs)
+        {
+            text.Append(i++ == 0 ? "\n" : ",\n");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"    \"{level}\": [{string.Join(",", taps)}]");
+        }
+        text.Append(proofs.Count > 0 ? "\n  }" : "}");
+        text.Append(last ? "\n" : ",\n");
     }
 
     /// <summary>

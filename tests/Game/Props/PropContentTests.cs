@@ -104,4 +104,37 @@ public class PropContentTests
         foreach (var (name, room) in rooms)
             Assert.True(Kinds.Any(k => k.has(room)), $"{name} has no prop that moves or answers the bottle");
     }
+
+    [Theory]
+    [MemberData(nameof(RoomsWithMarkers))]
+    public void No_marker_stands_on_a_prop_that_moves_or_where_a_fan_or_toaster_reaches(string room)
+    {
+        using var rig = new PropRig();
+        var placed = rig.World.Instantiate(PropRig.Content.LoadTemplate(room)).GetComponent<Upright.Game.Levels.RoomDef>()!;
+        placed.PlaceOnPosition(new Vector3(0, 0.001f, 0));
+        rig.Host.Step();
+        var markers = new List<(string name, Transform at)> { ("spawnPoint", placed.spawnPoint!) };
+        markers.AddRange((placed.savePoints ?? []).Select((s, i) => ($"savePoints[{i}]", s)));
+        if (placed.finishPos is { } finish)
+            markers.Add(("finishPos", finish));
+        var reaches = placed.GetComponentsInChildren<BoxCollider>()
+            .Where(c => c.isTrigger && (c.GetComponent<DeskFanBlow>() is not null || c.GetComponent<RoomToaster>() is not null))
+            .ToList();
+        foreach (var (name, at) in markers)
+        {
+            var p = at.Position;
+            Assert.True(rig.Physics.Raycast(p + new Vector3(0, 0.05f, 0), -Vector3.UnitY, 0.1f, Layers.Everything, out var hit), $"{room}: nothing under {name}");
+            Assert.True(hit.Collider.attachedRigidbody is null, $"{room}: {name} stands on {hit.GameObject.Path}, which moves");
+            foreach (var reach in reaches)
+            {
+                var centre = reach.Transform.TransformPoint(reach.center);
+                var half = reach.size * 0.5f;
+                // The bottle standing there: 0.34 across and a unit tall.
+                bool overlaps = MathF.Abs(p.X - centre.X) < half.X + 0.17f && p.Y + 1f > centre.Y - half.Y && p.Y < centre.Y + half.Y;
+                Assert.False(overlaps, $"{room}: a bottle at {name} stands in the reach of {reach.GameObject.Path}");
+            }
+        }
+    }
+
+    public static TheoryData<string> RoomsWithMarkers => ShippedRooms.Data(ShippedRooms.Playable().Append(RoomPlaytest.FinishRoomTemplate));
 }
