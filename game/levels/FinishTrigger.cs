@@ -15,15 +15,15 @@ public sealed class FinishTrigger : Component
     [Designer] public GameObject? confettis;
 
     /// <summary>Pieces of confetti in one burst.</summary>
-    [Designer] public int confettisAmount = 100;
+    [Designer, Range(0, 10000)] public int confettisAmount = 100;
 
-    [Designer] public string confettiSound = "confetti";
+    [Designer, SoundName] public string confettiSound = "confetti";
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(PlayerTag))
             return;
-        App.Log.Warning("Bottle was reached the finish point");
+        World.Log.Warning("Bottle was reached the finish point");
         GamePlayControl.Instance?.FinishLevel();
         Burst();
     }

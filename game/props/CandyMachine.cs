@@ -2,7 +2,6 @@ using R3;
 using Upright.Engine.Core;
 using Upright.Engine.Particles;
 using Upright.Engine.Physics;
-using Upright.Engine.Reactive;
 
 namespace Upright.Game.Props;
 
@@ -25,9 +24,12 @@ public sealed class CandyMachine : Component
         World.Log.Info("Candy collider....");
         if (fault.Missing(this, emitter, "emitter", "particle system for the candy"))
             return;
+        // The world's game clock, so the spray stops in game time on the main thread.
+        var clock = World.GetService<TimeProvider>();
+        if (fault.Missing(this, clock, "emitter", "game clock in its world to time the spray by"))
+            return;
         var spray = emitter!;
         spray.Play();
-        var clock = World.GetService<WorldTimeProvider>() ?? ObservableSystem.DefaultTimeProvider;
         Observable.Timer(TimeSpan.FromMilliseconds(Math.Max(0, timeToTurnOn)), clock)
             .Subscribe(_ =>
             {

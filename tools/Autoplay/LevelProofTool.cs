@@ -27,7 +27,6 @@ public sealed class LevelProofTool : ITool
     private static int Run(bool fresh)
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot());
-        ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
         var regular = RoomSets.RegularRooms(content);
         var catalogue = RandomLevelsData.Load(content);
         var path = LevelProofs.DefaultPath(content.Root);

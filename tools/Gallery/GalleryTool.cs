@@ -66,8 +66,7 @@ public sealed class GalleryTool : ITool
             // The drawers hold GPU resources: they go before the window that owns them.
             foreach (var d in drawers)
                 d.Dispose();
-            DesktopServices.Shutdown();
-            world?.Log.CloseFile();
+            world?.Dispose();
             Raylib.CloseWindow();
             if (Directory.Exists(scratch))
                 Directory.Delete(scratch, recursive: true);

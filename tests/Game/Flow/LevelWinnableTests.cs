@@ -1,6 +1,3 @@
-using Upright.Engine.Ads;
-using Upright.Engine.Platform;
-using Upright.Game.Data;
 using Upright.Game.Levels;
 using Upright.Play;
 using Upright.Tests.Game.Rooms;
@@ -14,7 +11,7 @@ namespace Upright.Tests.Game.Flow;
 /// regular level and every tenth catalogue level. Each is proven by replaying the taps kept for
 /// it (a replay is exact); when the kept taps no longer win, the autoplayer searches afresh.
 /// </summary>
-public sealed class LevelWinnableTests(ITestOutputHelper output) : IDisposable
+public sealed class LevelWinnableTests(ITestOutputHelper output)
 {
     private static readonly Lazy<LevelProofs> proofs = new(() => LevelProofs.Load(LevelProofs.DefaultPath()));
 
@@ -54,12 +51,5 @@ public sealed class LevelWinnableTests(ITestOutputHelper output) : IDisposable
         var result = LevelAutoplay.Find(3);
         Assert.True(result.Won, $"level 3: {result}");
         Assert.Equal(AutoplayOutcome.Won, LevelAutoplay.Replay(3, result.TapFrames).Outcome);
-    }
-
-    public void Dispose()
-    {
-        AdService.ModeOverride = null;
-        App.Content = null;
-        GameData.ForgetInstance();
     }
 }

@@ -56,7 +56,6 @@ public sealed class LevelContent : IDisposable
             WriteSound(name, 0.2);
         Write("scenes/loop_test.json", Scene);
         Library = new ContentLibrary(Root);
-        ContentLibrary.RegisterAssembly(typeof(WorldControl).Assembly);
     }
 
     public string Root { get; }

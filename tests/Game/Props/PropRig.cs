@@ -5,9 +5,7 @@ using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
-using Upright.Engine.Platform;
 using Upright.Engine.Reactive;
-using Upright.Engine.Storage;
 using Upright.Engine.Tweening;
 using Upright.Game.Bottle;
 using Upright.Game.Data;
@@ -23,23 +21,13 @@ namespace Upright.Tests.Game.Props;
 /// </summary>
 public sealed class PropRig : IDisposable
 {
-    private readonly ContentLibrary? previousContent;
-    private readonly ReactiveTime reactive;
-
     public PropRig(int level = 0, int seed = 7)
     {
         Log = new Log();
-        App.Log = Log;
-        App.Prefs = PrefsStore.InMemory(Log);
-        GameData.ResetInstanceForTests();
+        World = new World(new WorldContext(Log, content: Content), seed) { RethrowExceptions = true };
         GameData.Instance.CurrentLevel = level;
-        previousContent = App.Content;
-        App.Content = Content;
-
-        World = new World(Log, seed) { RethrowExceptions = true };
-        World.SetService(Content);
         Host = new HeadlessHost(World);
-        reactive = ReactiveTime.Install(World);
+        ReactiveTime.Install(World);
         Physics = PhysicsWorld.Install(World);
         Tweener.Install(World);
         Backend = new RecordingBackend(() => World.Time.UnscaledTime);
@@ -117,13 +105,5 @@ public sealed class PropRig : IDisposable
         return done();
     }
 
-    public void Dispose()
-    {
-        World.LoadScene(new GameObject("Empty"));
-        Sounds.Dispose();
-        Physics.Dispose();
-        reactive.Dispose();
-        App.Content = previousContent;
-        GameData.ResetInstanceForTests();
-    }
+    public void Dispose() => World.Dispose();
 }

@@ -11,12 +11,9 @@ namespace Upright.Tests.Game.Rooms;
 /// joins between rooms are jumpable, not only the rooms. Each is proven by replaying the taps
 /// kept for it; when those no longer win, the autoplayer searches afresh.
 /// </summary>
-public class LevelCrossingTests(ITestOutputHelper output) : IDisposable
+public class LevelCrossingTests(ITestOutputHelper output)
 {
     private static readonly Lazy<LevelProofs> proofs = new(() => LevelProofs.Load(LevelProofs.DefaultPath()));
-
-    // The play test sets the saved level number of the one process-wide record.
-    public void Dispose() => Upright.Game.Data.GameData.ResetInstanceForTests();
 
     /// <summary>
     /// The first and last regular levels, and for every length of random level in the

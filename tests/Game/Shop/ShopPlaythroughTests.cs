@@ -1,8 +1,7 @@
-using Upright.Engine.Ads;
+using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Platform;
-using Upright.Engine.Storage;
 using Upright.Engine.UI;
 using Upright.Game;
 using Upright.Game.Bottle;
@@ -16,10 +15,8 @@ using Xunit;
 namespace Upright.Tests.Game.Shop;
 
 /// <summary>The whole game headless, played through its real screens by taps where a player would tap.</summary>
-public sealed class ShopPlaythroughTests : IDisposable
+public sealed class ShopPlaythroughTests
 {
-    private readonly WebLink previousLink = App.WebLink;
-
     private static UIRect Element(EScreenType screen, string path) =>
         UIManager.Instance!.GetScreen(screen)!.rootView!.Transform.Find(path)!.GameObject.GetComponent<UIRect>()!;
 
@@ -34,7 +31,7 @@ public sealed class ShopPlaythroughTests : IDisposable
     private static string TemplateName(EBottleType type)
     {
         var entry = BottleControl.Instance!.bottlesSettings!.GetBottleData(type)!;
-        return App.Content!.LoadTemplate(entry.bottleTemplate).Name;
+        return BottleControl.Instance.World.Content.LoadTemplate(entry.bottleTemplate).Name;
     }
 
     [Fact]
@@ -44,8 +41,8 @@ public sealed class ShopPlaythroughTests : IDisposable
         var found = LevelAutoplay.Find(0);
         Assert.True(found.Won, found.ToString());
 
-        var host = LevelAutoplay.Boot(0);
-        App.WebLink = new WebLink(host.Log, _ => throw new InvalidOperationException("the run opens no address"), "xdg-open");
+        var host = LevelAutoplay.Boot(0, new ContentLibrary(ContentLibrary.FindRoot()),
+            boot => boot.WebLink = log => new WebLink(log, _ => throw new InvalidOperationException("the run opens no address"), "xdg-open"));
         var data = GameData.Instance;
         // Saved up from earlier levels: the win below brings the balance past the price.
         data.AddGems(Constants.SHP_MONEY_FOR_RANDOM_UNLOCK - 50);
@@ -93,7 +90,7 @@ public sealed class ShopPlaythroughTests : IDisposable
 
         Tap(host, Element(EScreenType.ShopScreen, "TopBar/Close"));
         Assert.True(UIManager.Instance.TopScreen is MainMenuUI { IsShown: true });
-        string saved = App.Prefs.GetString("GameData_save_v001", "");
+        string saved = host.World.Prefs.GetString("GameData_save_v001", "");
         Assert.Contains($"\"CurrentBottle\":{(int)won},", saved);
 
         // The next level starts with a jump of the chosen bottle.
@@ -106,26 +103,20 @@ public sealed class ShopPlaythroughTests : IDisposable
         Assert.Equal(TemplateName(won), ModelName(bottle));
 
         // And the choice holds at the next launch.
-        host.World.LoadScene(new GameObject("Empty"));
-        var relaunch = GameBoot.Boot(
-            new BootOptions { Scene = GameBoot.DefaultScene, Seed = 1, LogToConsole = false, WriteLogFile = false },
-            w =>
+        host.World.Dispose();
+        using var relaunch = GameBoot.Boot(
+            new BootOptions
             {
-                App.Prefs = PrefsStore.InMemory(w.Log);
-                App.Prefs.SetString("GameData_save_v001", saved);
-                GameData.ForgetInstance();
-            });
+                DataDir = Path.Combine(Path.GetTempPath(), "upright-autoplay"),
+                PrefsInMemory = true,
+                Scene = GameBoot.DefaultScene,
+                Seed = 1,
+                LogToConsole = false,
+                WriteLogFile = false,
+            },
+            w => w.Prefs.SetString("GameData_save_v001", saved));
         new HeadlessHost(relaunch).Step(2);
         Assert.Equal(won, GameData.Instance.CurrentBottle);
         Assert.Equal(TemplateName(won), ModelName(BottleControl.Instance!));
-        relaunch.LoadScene(new GameObject("Empty"));
-    }
-
-    public void Dispose()
-    {
-        App.WebLink = previousLink;
-        AdService.ModeOverride = null;
-        App.Content = null;
-        GameData.ForgetInstance();
     }
 }

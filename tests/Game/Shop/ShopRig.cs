@@ -18,18 +18,14 @@ public sealed class ShopRig : IDisposable
 {
     public const string SaveKey = "GameData_save_v001";
 
-    private readonly WebLink previousLink;
-
     public ShopRig(int gems = 0, AdMode ads = AdMode.Instant, Action<GameData>? save = null, int width = 1080, int height = 1920)
     {
-        Screens = new ScreensRig(ads: ads, gems: gems, width: width, height: height);
+        Screens = new ScreensRig(ads: ads, gems: gems, width: width, height: height, webLink: log => new WebLink(log, Opened.Add, "xdg-open"));
         foreach (var sound in new[] { "reward", "ui_click" })
             Screens.Content.WriteSound(sound, 0.2);
         save?.Invoke(Screens.Data);
         Screens.Data.Save();
-        previousLink = App.WebLink;
-        App.WebLink = new WebLink(Screens.Log, Opened.Add, "xdg-open");
-        Constants.LoadSettings("""{ "INSTAGRAM_URL": "https://upright.example/social" }""");
+        Constants.LoadSettings(Screens.World, """{ "INSTAGRAM_URL": "https://upright.example/social" }""");
         Screens.Started();
         // The first frame lays the menu out, so its shop button can be tapped where it is drawn.
         Screens.Host.Step();
@@ -48,7 +44,7 @@ public sealed class ShopRig : IDisposable
 
     public PagedScroller Scroller => Panel.scroller!;
 
-    public string SavedDocument => App.Prefs.GetString(SaveKey, "");
+    public string SavedDocument => Screens.World.Prefs.GetString(SaveKey, "");
 
     /// <summary>Sounds started so far, by name.</summary>
     public List<string> Sounds => Screens.Backend.Started;
@@ -117,7 +113,6 @@ public sealed class ShopRig : IDisposable
 
     public void Dispose()
     {
-        App.WebLink = previousLink;
         Screens.Dispose();
     }
 }

@@ -225,7 +225,7 @@ public class ShopScreenTests
         rig.Data.OnCurrentBottleChanged += () => changes++;
         var preview = rig.Shop.CurrentBottleModel;
         // With the document taken away, any save would put it back.
-        Upright.Engine.Platform.App.Prefs.DeleteKey(ShopRig.SaveKey);
+        rig.Screens.World.Prefs.DeleteKey(ShopRig.SaveKey);
 
         rig.Tap(rig.Tile(EBottleType.BottleDefault));
 

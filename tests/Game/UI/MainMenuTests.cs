@@ -134,7 +134,7 @@ public class MainMenuTests
         rig.Tap(sound);
         Assert.False(rig.Data.SoundIsOn);
         Assert.Equal(SpriteShapes.SpeakerOff, rig.Menu.soundIcon!.Sprite);
-        Assert.Contains("\"SoundIsOn\":false", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"SoundIsOn\":false", rig.World.Prefs.GetString("GameData_save_v001", ""));
         Assert.Contains("[MainMenuUI::OnSoundBtnClick]", rig.Log.Lines);
 
         rig.Tap(sound);
@@ -149,7 +149,7 @@ public class MainMenuTests
         rig.Menu.OnVibroBtnClick();
         Assert.False(rig.Data.vibroIsOn);
         Assert.Equal(SpriteShapes.VibrationOff, rig.Menu.vibroIcon!.Sprite);
-        Assert.Contains("\"vibroIsOn\":false", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"vibroIsOn\":false", rig.World.Prefs.GetString("GameData_save_v001", ""));
         rig.Menu.OnVibroBtnClick();
         Assert.Equal(SpriteShapes.Vibration, rig.Menu.vibroIcon.Sprite);
     }
@@ -164,7 +164,7 @@ public class MainMenuTests
         rig.Tap(rig.Menu.vipModeDisabledBtn!.GetComponent<UIButton>()!);
 
         Assert.True(rig.Data.VipModeEnabled);
-        Assert.Contains("\"VipModeEnabled\":true", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"VipModeEnabled\":true", rig.World.Prefs.GetString("GameData_save_v001", ""));
         Assert.Equal(onFace, rig.Menu.vipModeEnabledBtn!.ActiveSelf);
         Assert.Equal(!onFace, rig.Menu.vipModeDisabledBtn.ActiveSelf);
         Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
