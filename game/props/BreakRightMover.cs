@@ -13,7 +13,7 @@ namespace Upright.Game.Props;
 /// </summary>
 public sealed class BreakRightMover : GenericInteractive
 {
-    public const string TipSound = "wood_shelf_02";
+    [SoundName] public const string TipSound = "wood_shelf_02";
 
     [Designer] public float angleTurn = -30f;
     [Designer] public float timeAnim = 3f;

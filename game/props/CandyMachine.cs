@@ -30,7 +30,7 @@ public sealed class CandyMachine : Component
             return;
         var spray = emitter!;
         spray.Play();
-        Observable.Timer(TimeSpan.FromMilliseconds(Math.Max(0, timeToTurnOn)), clock)
+        Observable.Timer(TimeSpan.FromMilliseconds(Math.Max(0, timeToTurnOn)), clock!)
             .Subscribe(_ =>
             {
                 if (!spray.IsDestroyed)

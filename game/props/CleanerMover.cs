@@ -14,7 +14,7 @@ namespace Upright.Game.Props;
 /// </summary>
 public sealed class CleanerMover : GenericInteractive
 {
-    public const string DriveSound = "vacuum_edited";
+    [SoundName] public const string DriveSound = "vacuum_edited";
 
     /// <summary>The cleaner's arm; its x scale follows the level number.</summary>
     [Designer] public Transform? cleanerHand;

@@ -9,7 +9,7 @@ public sealed class ColliderSound : Component
 {
     public const string PlayerTag = "Player";
 
-    [Designer] public string soundOnCollide = "";
+    [Designer, SoundName] public string soundOnCollide = "";
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -16,7 +16,7 @@ namespace Upright.Game.Props;
 public sealed class DeskFanBlow : Component
 {
     public const string PlayerTag = "Player";
-    public const string HumSound = "ventilator";
+    [SoundName] public const string HumSound = "ventilator";
 
     [Designer] public float maxDistance = 2f;
     [Designer] public float blowPower = 10f;

@@ -7,7 +7,7 @@ namespace Upright.Game.Props;
 /// <summary>Plays a sound at this object the first time it touches something on the "Ground" layer, once per activation.</summary>
 public sealed class GroundCollisionSound : Component
 {
-    [Designer] public string soundName = "";
+    [Designer, SoundName] public string soundName = "";
 
     private bool collided;
 

@@ -9,7 +9,7 @@ namespace Upright.Game.Props;
 public sealed class RoomLamp : Component
 {
     public const string PlayerTag = "Player";
-    public const string OnSound = "light_on";
+    [SoundName] public const string OnSound = "light_on";
 
     [Designer] public Light? lampLight;
     [Designer] public MeshRenderer? lampMesh;

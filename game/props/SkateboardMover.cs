@@ -13,7 +13,7 @@ namespace Upright.Game.Props;
 public sealed class SkateboardMover : Component
 {
     public const string PlayerTag = "Player";
-    public const string RollSound = "skateboard_rolling";
+    [SoundName] public const string RollSound = "skateboard_rolling";
 
     [Designer] public GameObject? thisBoard;
 

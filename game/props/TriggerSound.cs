@@ -9,7 +9,7 @@ public sealed class TriggerSound : Component
 {
     public const string PlayerTag = "Player";
 
-    [Designer] public string soundOnTrigger = "";
+    [Designer, SoundName] public string soundOnTrigger = "";
 
     protected override void OnTriggerEnter(Collider other)
     {
