@@ -147,8 +147,9 @@ public sealed class LevelContent : IDisposable
             { "name": "Finish",
               "components": [
                 { "type": "BoxCollider", "fields": { "isTrigger": true, "size": [1, 4, 4] } },
-                { "type": "FinishTrigger", "fields": { "confettis": { "ref": "Confetti" } } } ],
-              "children": [ { "name": "Confetti", "active": false } ] }
+                { "type": "FinishTrigger", "fields": { "confettis": { "ref": "Confetti", "component": "ParticleSystem" }, "confettisAmount": 40 } } ],
+              "children": [ { "name": "Confetti", "active": false, "components": [
+                { "type": "ParticleSystem", "fields": { "looping": false, "rateOverTime": 0, "startLifetime": [5, 5], "bursts": [ { "time": 0, "count": 100 } ] } } ] } ] }
             """);
         Write("props/checkpoint.json", """
             { "name": "Checkpoint",
