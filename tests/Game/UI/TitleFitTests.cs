@@ -15,9 +15,15 @@ namespace Upright.Tests.Game.UI;
 public sealed class TitleFitTests : IDisposable
 {
     private readonly TempFolder data = new();
+    private World? world;
 
     public void Dispose()
     {
+        // An empty scene destroys every object, which lets the game's singletons go.
+        world?.LoadScene(new GameObject("Empty"));
+        world?.GetService<Upright.Engine.Audio.SoundManager>()?.Dispose();
+        world?.GetService<Upright.Engine.Physics.PhysicsWorld>()?.Dispose();
+        world?.GetService<Upright.Engine.Reactive.ReactiveTime>()?.Dispose();
         GameData.ResetInstanceForTests();
         data.Dispose();
     }
@@ -32,7 +38,7 @@ public sealed class TitleFitTests : IDisposable
     [InlineData(720, 1560, false)]
     public void The_sign_is_whole_on_screen_below_the_top_bar_and_above_the_bottle(int width, int height, bool vip)
     {
-        var world = GameBoot.Boot(new BootOptions { DataDir = data.Path, Width = width, Height = height, Seed = 1, LogToConsole = false },
+        var world = this.world = GameBoot.Boot(new BootOptions { DataDir = data.Path, Width = width, Height = height, Seed = 1, LogToConsole = false },
             _ =>
             {
                 GameData.Instance.VipModeEnabled = vip;
