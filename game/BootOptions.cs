@@ -1,3 +1,8 @@
+using Upright.Engine.Ads;
+using Upright.Engine.Content;
+using Upright.Engine.Diagnostics;
+using Upright.Engine.Platform;
+
 namespace Upright.Game;
 
 /// <summary>How a run of the game is set up: folders, seed, window size, which scene.</summary>
@@ -8,11 +13,26 @@ public sealed class BootOptions
 
     public string? ContentDir { get; set; }
 
+    /// <summary>A content library already open, shared with other runs (the autoplayer boots hundreds); wins over <see cref="ContentDir"/>.</summary>
+    public ContentLibrary? Content { get; set; }
+
     /// <summary>Log file; null writes upright.log in the data folder.</summary>
     public string? LogFile { get; set; }
 
     /// <summary>False keeps the log in memory only (the autoplayer boots hundreds of short runs).</summary>
     public bool WriteLogFile { get; set; } = true;
+
+    /// <summary>A new player in memory: the data folder's store is neither read nor written.</summary>
+    public bool PrefsInMemory { get; set; }
+
+    /// <summary>The ad mode of the run (the command line's); null leaves it to the ad settings.</summary>
+    public AdMode? Ads { get; set; }
+
+    /// <summary>Opens web addresses for the run, made for its log; the system's opener when null.</summary>
+    public Func<Log, WebLink>? WebLink { get; set; }
+
+    /// <summary>Wall-clock time for the run; the system clock when null.</summary>
+    public TimeProvider? Clock { get; set; }
 
     public int? Seed { get; set; }
 

@@ -4,7 +4,6 @@ using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
-using Upright.Engine.Platform;
 using Upright.Engine.Reactive;
 using Upright.Engine.Tweening;
 
@@ -12,7 +11,7 @@ namespace Upright.Play;
 
 /// <summary>
 /// Headless worlds for play tests, made many times over in one process: the same engine
-/// services as a game run, silent sound, the player's store in memory and one shared
+/// services as a game run, silent sound, a new player's store in memory and one shared
 /// content library, so a search that boots thousands of runs reads each file once.
 /// </summary>
 public static class PlaytestWorld
@@ -29,11 +28,7 @@ public static class PlaytestWorld
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(build);
         log ??= new Log { ToConsole = false };
-        App.Log = log;
-        App.Content = content;
-
-        var world = new World(log, Seed) { RethrowExceptions = true };
-        world.SetService(content);
+        var world = new World(new WorldContext(log, content: content), Seed) { RethrowExceptions = true };
         ReactiveTime.Install(world);
         PhysicsWorld.Install(world);
         Tweener.Install(world);
@@ -43,12 +38,6 @@ public static class PlaytestWorld
         return new HeadlessHost(world);
     }
 
-    /// <summary>Destroys everything in the run's world and frees its physics.</summary>
-    public static void Teardown(HeadlessHost host)
-    {
-        var world = host.World;
-        // Loading an empty scene outside a frame destroys every object at once.
-        world.LoadScene(new GameObject("Empty"));
-        world.GetService<PhysicsWorld>()?.Dispose();
-    }
+    /// <summary>Ends the run's world: every object destroyed, its physics and the rest freed.</summary>
+    public static void Teardown(HeadlessHost host) => host.World.Dispose();
 }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Upright.Engine.Core;
+using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
@@ -30,18 +32,15 @@ public static class AutoplayStep
             searchSeconds = Math.Round(result.SearchTime.TotalSeconds, 2),
             simulations = result.Simulations,
         }));
-        // The search booted throwaway runs in this process; the real run starts clean.
-        GameData.ForgetInstance();
-        App.Content = null;
         return true;
     }
 
+    // The player's saved level, read in a world of its own that only opens the store.
     private static int SavedLevel(Options options)
     {
         var folder = DataFolder.Resolve(options.DataDir);
-        var store = PrefsStore.Open(folder.PrefsFilePath, App.Log);
-        App.Prefs = store;
-        GameData.ForgetInstance();
+        var log = new Log();
+        using var world = new World(new WorldContext(log, PrefsStore.Open(folder.PrefsFilePath, log)));
         return GameData.Instance.CurrentLevel;
     }
 }

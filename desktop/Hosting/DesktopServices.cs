@@ -11,13 +11,12 @@ namespace Upright.Desktop.Hosting;
 /// <summary>The window's own services: renderers, UI drawing, audio output.</summary>
 public static class DesktopServices
 {
-    private static SoundManager? sound;
-
+    /// <summary>Adds the window's drawers to <paramref name="drawers"/> and the audio output to the world, which owns it from then on.</summary>
     public static void Install(World world, List<IFrameDrawer> drawers, bool showFrameRate)
     {
         var content = world.Service<ContentLibrary>();
-        sound = new SoundManager(world, RaylibSoundBackend.Create(world.Log, () => world.Time.UnscaledTime), content.PathOf);
-        world.SetService(sound);
+        // The sound manager registers itself with the world, which disposes it (and the audio device) with itself.
+        _ = new SoundManager(world, RaylibSoundBackend.Create(world.Log, () => world.Time.UnscaledTime), content.PathOf);
         var scene = new SceneDrawer(world);
         drawers.Add(scene);
         // Particles draw inside the scene's camera passes, so they share its depth.
@@ -34,11 +33,5 @@ public static class DesktopServices
         drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
         // Ads cover everything the game draws, so they come last.
         drawers.Add(new AdOverlayDrawer(ui.Renderer.Fonts));
-    }
-
-    public static void Shutdown()
-    {
-        sound?.Dispose();
-        sound = null;
     }
 }

@@ -1,9 +1,7 @@
 using System.Text.Json;
-using Upright.Engine.Ads;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Platform;
-using Upright.Engine.Storage;
 using Upright.Game;
 using Upright.Game.Bottle;
 using Upright.Game.Data;
@@ -34,8 +32,9 @@ public static class HeadlessRun
         var boot = ToBoot(options);
         // Scripted runs repeat exactly: without --seed they all share one seed.
         boot.Seed ??= DefaultSeed;
-        AdService.ModeOverride = options.EffectiveAds;
-        var world = GameBoot.Boot(boot, w => PreparePlayer(w, options));
+        // A scripted run plays a fresh player unless it was given a data folder to play in.
+        boot.PrefsInMemory = options.DataDir is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
+        using var world = GameBoot.Boot(boot, _ => StartAtLevel(options));
         var host = new HeadlessHost(world);
         int frames = options.Frames ?? (options.UntilEnd ? DefaultUntilEndFrames : DefaultFrames);
         var landings = new LandingCounter();
@@ -61,17 +60,7 @@ public static class HeadlessRun
                 break;
         }
         Console.WriteLine(JsonSerializer.Serialize(Report(world, landings, ends)));
-        world.Log.CloseFile();
         return options.UntilEnd && !ended ? NoEndExitCode : 0;
-    }
-
-    // A scripted run plays a fresh player unless it was given a data folder to play in.
-    private static void PreparePlayer(World world, Options options)
-    {
-        bool ownFolder = options.DataDir is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
-        if (!ownFolder)
-            App.Prefs = PrefsStore.InMemory(world.Log);
-        StartAtLevel(options);
     }
 
     /// <summary>Puts the player on the level asked for with --level, before the scene builds it.</summary>
@@ -130,6 +119,7 @@ public static class HeadlessRun
         ContentDir = options.ContentDir,
         LogFile = options.LogFile,
         Seed = options.Seed,
+        Ads = options.EffectiveAds,
         Width = options.Width,
         Height = options.Height,
         Scene = options.Scene ?? GameBoot.DefaultScene,

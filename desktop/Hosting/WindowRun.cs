@@ -21,7 +21,9 @@ public static class WindowRun
             return 1;
         }
 
-        var launch = Stopwatch.StartNew();
+        // The world's wall clock, read from launch: real time since startup counts from here.
+        var clock = TimeProvider.System;
+        var launch = clock.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Upright.Engine.Platform.App.ProductName);
@@ -38,7 +40,7 @@ public static class WindowRun
         try
         {
             var boot = HeadlessRun.ToBoot(options);
-            Upright.Engine.Ads.AdService.ModeOverride = options.EffectiveAds;
+            boot.Clock = clock;
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
             world = GameBoot.Boot(boot, w =>
             {
@@ -52,14 +54,14 @@ public static class WindowRun
         {
             foreach (var d in drawers)
                 d.Dispose();
-            DesktopServices.Shutdown();
-            world?.Log.CloseFile();
+            // The world closes its audio output and its log file with itself.
+            world?.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
-    private static void Loop(World world, Options options, List<IFrameDrawer> drawers, Stopwatch launch)
+    private static void Loop(World world, Options options, List<IFrameDrawer> drawers, long launch)
     {
         bool wasFocused = false;
         bool paused = false;
@@ -87,7 +89,7 @@ public static class WindowRun
 
             // A scripted run (a frame count or autoplay) steps 1/60 s a frame, so its taps and screenshots repeat.
             float dt = frame == 1 || options.Frames is not null || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime();
-            world.Time.RealtimeSinceStartup = launch.Elapsed.TotalSeconds;
+            world.Time.RealtimeSinceStartup = world.Clock.GetElapsedTime(launch).TotalSeconds;
             world.Frame(dt);
 
             Raylib.BeginDrawing();
@@ -103,7 +105,7 @@ public static class WindowRun
                 SaveScreenshot(shot, world);
             Raylib.EndDrawing();
             if (frame == 1)
-                world.Log.Info($"First frame drawn {launch.Elapsed.TotalMilliseconds:0} ms after launch");
+                world.Log.Info($"First frame drawn {world.Clock.GetElapsedTime(launch).TotalMilliseconds:0} ms after launch");
             if (last)
                 break;
             if (QuitSignal.Of(world).Requested)

@@ -49,7 +49,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<object> evictions = new();
     private readonly DrawList opaque = new();
     private readonly DrawList blended = new();
-    private readonly DynamicBatcher batcher = new();
+    private readonly DynamicBatcher batcher;
     private Run[] runs = new Run[32];
     private ulong[] runOrder = new ulong[32];
     private int runCount;
@@ -124,6 +124,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
+        batcher = new DynamicBatcher(Stream);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The renderer needs an open window; create it after InitWindow.");
         // Compile the common case now, so a broken driver fails here and not mid-game.
@@ -144,13 +145,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public event Action<Camera, Matrix4x4>? SurfacesDrawn;
 
+    /// <summary>The one buffer that everything made afresh each frame streams through: merged small meshes and particles.</summary>
+    internal StreamingBuffer Stream { get; } = new();
+
     public void Render(World world)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(world);
         frame++;
         statCameras = statObjects = statDraws = statTriangles = statCulled = statLights = statMaterials = 0;
-        batcher.BeginFrame();
+        Stream.BeginFrame();
 
         bool screenDrawn = false;
         if (world.GetService<RenderScene>() is { } scene)
@@ -617,6 +621,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         targets.Clear();
         materials.Clear();
         shaders.Clear();
-        batcher.Dispose();
+        Stream.Dispose();
     }
 }

@@ -155,7 +155,11 @@ public sealed class RaylibUIRenderer : IDisposable
         var uv = cmd.Source;
         var source = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
         if (res.Flipped)
-            source = new Rectangle(source.X, source.Y + source.Height, source.Width, -source.Height);
+        {
+            // Stored bottom-up: picture rows y..y+h are stored rows H-y-h..H-y. Raylib reads a
+            // negative height as those rows turned over, so a part of the picture comes out upright too.
+            source = new Rectangle(source.X, tex.Height - source.Y - source.Height, source.Width, -source.Height);
+        }
         var r = cmd.Rect;
         var origin = cmd.Origin - r.Min;
         var dest = new Rectangle(cmd.Origin.X, cmd.Origin.Y, r.Width, r.Height);

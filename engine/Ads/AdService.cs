@@ -23,9 +23,6 @@ public sealed class AdService : Component
     /// <summary>The content asset the settings are read from, when it exists.</summary>
     public const string SettingsAsset = "data/AdSettings";
 
-    /// <summary>Place of the ad's pointer handling among the before-update handlers: ahead of the UI's.</summary>
-    public const int InputOrder = -2000;
-
     private readonly AdLoader interstitials;
     private readonly AdLoader rewardedVideos;
     private readonly AdLoader banners;
@@ -52,9 +49,6 @@ public sealed class AdService : Component
         Sdk = new AdSdk(this);
     }
 
-    /// <summary>A mode set from the command line; it wins over the settings' mode.</summary>
-    public static AdMode? ModeOverride { get; set; }
-
     /// <summary>The world's ad service, made on first use.</summary>
     public static AdService Of(World world)
     {
@@ -76,7 +70,8 @@ public sealed class AdService : Component
         set => settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public AdMode Mode => ModeOverride ?? current.mode;
+    /// <summary>The host's mode for this run (the command line's), else the settings' mode.</summary>
+    public AdMode Mode => World.Context.AdMode ?? current.mode;
 
     public bool IsInitialised { get; private set; }
 
@@ -127,8 +122,8 @@ public sealed class AdService : Component
     protected override void Awake()
     {
         World.SetService(this);
-        phase = World.AddPhaseHandler(WorldPhase.BeforeUpdate, InputOrder, Tick);
-        var content = World.GetService<ContentLibrary>() ?? App.Content;
+        phase = World.AddPhaseHandler(FrameSlot.AdInput, Tick);
+        var content = World.GetService<ContentLibrary>();
         if (content is not null && content.Exists(SettingsAsset))
             settings = content.LoadAsset<AdSettings>(SettingsAsset);
     }

@@ -4,14 +4,11 @@ namespace Upright.Engine.Animation;
 
 /// <summary>
 /// Advances the playing animators of one world once a frame, in the after-update
-/// phase just after the tweens, so a clip started by a frame update already shows
-/// its pose in that frame's picture.
+/// phase just after the tweens. A clip started during the frame already shows its
+/// first pose and is not moved on in the same frame, as tweens are not.
 /// </summary>
 public sealed class AnimationSystem
 {
-    /// <summary>Place among the after-update phase handlers (tweens run at 0).</summary>
-    public const int PhaseOrder = 10;
-
     private readonly World world;
     private readonly List<Animator> animators = new();
     private Animator[] snapshot = new Animator[16];
@@ -19,7 +16,7 @@ public sealed class AnimationSystem
     private AnimationSystem(World world)
     {
         this.world = world;
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, PhaseOrder, Tick);
+        world.AddPhaseHandler(FrameSlot.Animation, Tick);
     }
 
     /// <summary>The animation system of <paramref name="world"/>, set up on first use.</summary>
@@ -54,7 +51,7 @@ public sealed class AnimationSystem
         {
             var a = snapshot[i];
             snapshot[i] = null!;
-            if (!a.IsPlaying || !a.IsActiveAndEnabled)
+            if (!a.IsPlaying || !a.IsActiveAndEnabled || a.StartedIn(time.FrameCount))
                 continue;
             try
             {

@@ -23,8 +23,8 @@ public sealed class SoundManager : IDisposable
     private float masterVolume = 1f;
     private bool disposed;
 
-    /// <summary>The manager created last (and not disposed), for the game's code.</summary>
-    public static SoundManager? Instance { get; private set; }
+    /// <summary>The current world's manager (while it is not disposed), for the game's code.</summary>
+    public static SoundManager? Instance => World.Current?.GetService<SoundManager>() is { disposed: false } sounds ? sounds : null;
 
     /// <param name="world">The world whose frames update positioned sounds.</param>
     /// <param name="backend">The audio output; null plays silently on the world's unscaled clock.</param>
@@ -36,9 +36,9 @@ public sealed class SoundManager : IDisposable
         Backend = backend ?? new SilentBackend(() => world.Time.UnscaledTime);
         Backend.SetMasterVolume(masterVolume);
         // After the late updates, so a camera that follows the player has moved already.
-        frameHandler = world.AddPhaseHandler(WorldPhase.AfterLateUpdate, 1000, Refresh);
+        frameHandler = world.AddPhaseHandler(FrameSlot.SoundRefresh, Refresh);
+        // The world owns it from here and disposes it with itself.
         world.SetService(this);
-        Instance = this;
     }
 
     /// <param name="contentRoot">The content folder; sounds are read from its "sounds" folder.</param>
@@ -269,7 +269,5 @@ public sealed class SoundManager : IDisposable
         StopAll();
         frameHandler.Dispose();
         Backend.Dispose();
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
     }
 }

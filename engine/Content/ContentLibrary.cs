@@ -21,6 +21,10 @@ public sealed class ContentLibrary
     private readonly Dictionary<(Type, string), object> assets = new();
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
+    // Worlds on several threads may share one library; loads take turns (a load that
+    // loads what it refers to re-enters on its own thread).
+    private readonly object gate = new();
+
     public ContentLibrary(string root)
     {
         Root = Path.GetFullPath(root);
@@ -81,6 +85,12 @@ public sealed class ContentLibrary
     /// <summary>A template root by name, loaded once. Clone it with World.Instantiate; never change it.</summary>
     public GameObject LoadTemplate(string name)
     {
+        lock (gate)
+            return LoadTemplateLocked(name);
+    }
+
+    private GameObject LoadTemplateLocked(string name)
+    {
         if (templates.TryGetValue(name, out var cached))
             return cached;
         var file = FileOf(name, ".json") ?? throw new ContentException(name + ".json", "", "", "no such template in the content folder");
@@ -104,6 +114,12 @@ public sealed class ContentLibrary
 
     /// <summary>An asset file read as <paramref name="type"/>: shared and cached per name.</summary>
     public object LoadAsset(Type type, string name)
+    {
+        lock (gate)
+            return LoadAssetLocked(type, name);
+    }
+
+    private object LoadAssetLocked(Type type, string name)
     {
         if (assets.TryGetValue((type, name), out var cached))
             return cached;
@@ -235,7 +251,4 @@ public sealed class ContentLibrary
         var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
     }
-
-    /// <summary>Makes the component types of <paramref name="assembly"/> known by name.</summary>
-    public static void RegisterAssembly(Assembly assembly) => ContentTypes.RegisterAssembly(assembly);
 }

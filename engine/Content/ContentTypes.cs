@@ -4,29 +4,20 @@ using Upright.Engine.Core;
 
 namespace Upright.Engine.Content;
 
-/// <summary>Component types by simple name, and readers for types with their own JSON syntax.</summary>
+/// <summary>
+/// Component types by simple name, and readers for types with their own JSON syntax.
+/// Names are looked up among the game's loaded assemblies (those named Upright*); a found
+/// type is remembered, a missing one is looked for again next time, so an assembly loaded
+/// later is seen without anyone registering it.
+/// </summary>
 public static class ContentTypes
 {
     private static readonly ConcurrentDictionary<Type, ContentReader> readers = new();
-    private static readonly ConcurrentDictionary<string, Type?> componentsByName = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Type?> typesByName = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> assemblies = new();
-    private static readonly object gate = new();
+    private static readonly ConcurrentDictionary<string, Type> componentsByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> typesByName = new(StringComparer.Ordinal);
 
     /// <summary>Adds a reader for <paramref name="type"/> and the types derived from it.</summary>
     public static void Register(Type type, ContentReader reader) => readers[type] = reader;
-
-    public static void RegisterAssembly(Assembly assembly)
-    {
-        lock (gate)
-        {
-            if (assemblies.Add(assembly))
-            {
-                componentsByName.Clear();
-                typesByName.Clear();
-            }
-        }
-    }
 
     internal static ContentReader? ReaderFor(Type type)
     {
@@ -42,31 +33,33 @@ public static class ContentTypes
     public static Type? FindComponent(string name, out string? problem)
     {
         problem = null;
-        var found = componentsByName.GetOrAdd(name, n => Search(n, t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract));
+        var found = Remembered(componentsByName, name, IsComponent);
         if (found is null)
-            problem = Ambiguous(name, t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+            problem = Ambiguous(name, IsComponent)
                 ? $"more than one component type is named \"{name}\"; use the full name"
                 : $"unknown component type \"{name}\"";
         return found;
     }
 
     /// <summary>Any loadable type by simple or full name (asset files name their type).</summary>
-    public static Type? FindType(string name) => typesByName.GetOrAdd(name, n => Search(n, t => t.IsClass && !t.IsAbstract));
+    public static Type? FindType(string name) => Remembered(typesByName, name, t => t.IsClass && !t.IsAbstract);
+
+    private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
+
+    private static Type? Remembered(ConcurrentDictionary<string, Type> cache, string name, Func<Type, bool> filter)
+    {
+        if (cache.TryGetValue(name, out var known))
+            return known;
+        var found = Search(name, filter);
+        if (found is not null)
+            cache.TryAdd(name, found);
+        return found;
+    }
 
     private static IEnumerable<Type> Candidates()
     {
-        Assembly[] list;
-        lock (gate)
+        foreach (var a in GameAssemblies())
         {
-            list = assemblies.Concat(AppDomain.CurrentDomain.GetAssemblies()).Distinct().ToArray();
-        }
-        foreach (var a in list)
-        {
-            if (a.IsDynamic)
-                continue;
-            var name = a.GetName().Name ?? "";
-            if (!name.StartsWith("Upright", StringComparison.Ordinal))
-                continue;
             Type[] types;
             try
             {
@@ -80,6 +73,39 @@ public static class ContentTypes
                 yield return t;
         }
     }
+
+    /// <summary>
+    /// The loaded Upright assemblies and the Upright assemblies they reference, loaded now if
+    /// need be: a game assembly the program refers to but has not touched yet still counts.
+    /// </summary>
+    private static List<Assembly> GameAssemblies()
+    {
+        var found = new List<Assembly>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && IsGameAssembly(a.GetName())));
+        while (pending.TryDequeue(out var assembly))
+        {
+            if (!seen.Add(assembly.GetName().Name!))
+                continue;
+            found.Add(assembly);
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (!IsGameAssembly(reference) || seen.Contains(reference.Name!))
+                    continue;
+                try
+                {
+                    pending.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // Not shipped beside this program: none of its types can be in the content.
+                }
+            }
+        }
+        return found;
+    }
+
+    private static bool IsGameAssembly(AssemblyName name) => name.Name?.StartsWith("Upright", StringComparison.Ordinal) == true;
 
     private static Type? Search(string name, Func<Type, bool> filter)
     {

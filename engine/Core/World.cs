@@ -10,9 +10,23 @@ namespace Upright.Engine.Core;
 /// <see cref="Frame"/>: fixed steps (physics-step handlers, then the physics
 /// world, then contacts and triggers) → per-frame handlers → routines and
 /// tweens → after-update handlers → destroys; the host renders after that.
+/// Inside each phase the engine's systems run in the order of <see cref="FrameOrder"/>.
 /// </summary>
-public sealed class World
+/// <remarks>
+/// A world owns everything its game reaches: the context it was booted with (log,
+/// prefs, content, web links, clocks), its services and its <see cref="Instances"/>.
+/// Disposing it destroys its objects, disposes its services and its context.
+/// The game's static <c>Instance</c> properties read the <see cref="Current"/> world, which
+/// is the world whose entry point (creation, <see cref="Frame"/>, <see cref="LoadScene"/>,
+/// <see cref="Instantiate(GameObject, Transform?, bool)"/>, pause calls, adding components,
+/// activation) ran last on this logical thread of control; an entry point that runs inside
+/// another world's hands that world back when it returns. So worlds on different threads, or
+/// one after another in a test, never see each other's objects.
+/// </remarks>
+public sealed class World : IDisposable
 {
+    private static readonly AsyncLocal<World?> current = new();
+
     private readonly List<GameObject> roots = new();
     private readonly List<Component> updates = new();
     private readonly List<Component> fixedUpdates = new();
@@ -22,6 +36,7 @@ public sealed class World
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly List<IDisposable> ownedServices = new();
     private readonly SortedList<(WorldPhase, int, int), Action> phaseHandlers = new();
     private readonly List<Transform> walkBuffer = new();
     private readonly Dictionary<WorldPhase, Action[]> phaseSnapshots = new();
@@ -29,13 +44,48 @@ public sealed class World
     private double fixedAccumulator;
     private GameObject? pendingScene;
     private bool needsCompaction;
+    // Weak, so worlds made one after another without being disposed do not keep each other alive.
+    private readonly WeakReference<World>? currentBefore;
+    private int entered;
+    private bool disposed;
 
+    /// <summary>A world with an in-memory context around <paramref name="log"/> (tests and tools).</summary>
     public World(Log? log = null, int seed = 0)
+        : this(new WorldContext(log), seed)
     {
-        Log = log ?? new Log();
+    }
+
+    /// <summary>A world booted with <paramref name="context"/>, which it owns from now on.</summary>
+    public World(WorldContext context, int seed = 0)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        currentBefore = current.Value is { } before ? new WeakReference<World>(before) : null;
+        using var entry = Enter();
+        Context = context;
         Random = new GameRandom(seed);
         Routines = new RoutineRunner(this);
+        if (context.Content is { } content)
+            SetService(content);
+        foreach (var (type, service) in context.Services)
+            AddService(type, service);
     }
+
+    /// <summary>
+    /// The world the game's static <c>Instance</c> properties read on this logical thread of
+    /// control; null when no world was made or run here, or the last one was disposed.
+    /// </summary>
+    public static World? Current => current.Value;
+
+    /// <summary>The current world's single <typeparamref name="T"/> (see <see cref="Instances"/>); null without one.</summary>
+    public static T? InstanceOf<T>() where T : class => current.Value?.Instances.Get<T>();
+
+    /// <summary>What the host booted this world with.</summary>
+    public WorldContext Context { get; }
+
+    /// <summary>The world's one-of-a-kind objects, which the game's static <c>Instance</c> properties read.</summary>
+    public WorldInstances Instances { get; } = new();
+
+    public bool IsDisposed => disposed;
 
     public GameTime Time { get; } = new();
 
@@ -43,25 +93,24 @@ public sealed class World
 
     public ScreenInfo Screen { get; } = new();
 
-    public Log Log { get; }
+    public Log Log => Context.Log;
 
     public GameRandom Random { get; }
 
-    // What a running game reaches through its world. These still forward to the
-    // process-wide App while the world takes them over; write new code against these.
+    // What a running game reaches through its world, from the context it was booted with.
 
     /// <summary>The player's key-value store of this run.</summary>
-    public PrefsStore Prefs => App.Prefs;
+    public PrefsStore Prefs => Context.Prefs;
 
     /// <summary>The content folder this world was booted with.</summary>
-    public ContentLibrary Content => GetService<ContentLibrary>() ?? App.Content
+    public ContentLibrary Content => GetService<ContentLibrary>()
         ?? throw new InvalidOperationException("The world has no content library; the host must set it up.");
 
     /// <summary>Opens web addresses (http and https only) for the game.</summary>
-    public WebLink WebLink => App.WebLink;
+    public WebLink WebLink => Context.WebLink;
 
     /// <summary>Wall-clock time: saved dates, backup stamps, time spent in the background.</summary>
-    public TimeProvider Clock => TimeProvider.System;
+    public TimeProvider Clock => Context.Clock;
 
     public RoutineRunner Routines { get; }
 
@@ -77,7 +126,21 @@ public sealed class World
 
     // Services: engine systems register themselves so components find them by type.
 
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class => AddService(typeof(T), service);
+
+    private void AddService(Type type, object? service)
+    {
+        // Null takes the service out (a system that is disposed on its own).
+        if (service is null)
+        {
+            services.Remove(type);
+            return;
+        }
+        services[type] = service;
+        // The world disposes the systems it holds, newest first, when it goes.
+        if (service is IDisposable disposable && !ownedServices.Contains(disposable))
+            ownedServices.Add(disposable);
+    }
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
@@ -94,10 +157,16 @@ public sealed class World
     public T Service<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The world has no {typeof(T).Name}; the host must set it up.");
 
-    /// <summary>Runs <paramref name="handler"/> at <paramref name="phase"/> each frame; lower order runs first.</summary>
-    public IDisposable AddPhaseHandler(WorldPhase phase, int order, Action handler)
+    /// <summary>
+    /// Runs <paramref name="handler"/> each frame in <paramref name="slot"/> (see <see cref="FrameOrder"/>);
+    /// handlers of one slot run in the order they were added. <paramref name="position"/> places it
+    /// just before or after the slot's own handlers instead (a bench timing one system, say).
+    /// </summary>
+    public IDisposable AddPhaseHandler(FrameSlot slot, Action handler, SlotPosition position = SlotPosition.Within)
     {
-        var key = (phase, order, phaseHandlerSerial++);
+        ArgumentNullException.ThrowIfNull(handler);
+        var (phase, rank) = Place(slot);
+        var key = (phase, rank * 3 + (int)position, phaseHandlerSerial++);
         phaseHandlers.Add(key, handler);
         phaseSnapshots.Clear();
         return new Unsubscriber(() =>
@@ -123,6 +192,8 @@ public sealed class World
     /// <summary>A new, active object at the top of the scene (or under <paramref name="parent"/>).</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        using var entry = Enter();
         var go = new GameObject(name) { World = this };
         if (parent is null)
         {
@@ -143,6 +214,8 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(GameObject original, Transform? parent = null, bool keepWorld = false)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        using var entry = Enter();
         var copy = TemplateCloner.Clone(original);
         walkBuffer.Clear();
         copy.Transform.WalkInto(walkBuffer);
@@ -255,6 +328,8 @@ public sealed class World
     /// </summary>
     public void LoadScene(GameObject scene)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        using var entry = Enter();
         pendingScene = scene;
         if (!inFrame)
             FlushPending();
@@ -264,9 +339,54 @@ public sealed class World
 
     // The frame.
 
+    /// <summary>
+    /// Where every engine system runs inside the phases of <see cref="Frame"/>, in order.
+    /// A system's slot is its row here; nothing else orders the phase handlers.
+    /// </summary>
+    public static IReadOnlyList<(WorldPhase Phase, FrameSlot Slot)> FrameOrder { get; } =
+    [
+        // Inside each fixed step, after the physics-step handlers: bodies move, contacts and triggers are reported.
+        (WorldPhase.FixedStep, FrameSlot.PhysicsStep),
+
+        // Before the frame updates. An ad on screen takes the pointer before the game's UI sees it;
+        // the UI routes the rest, so taps are known in Update.
+        (WorldPhase.BeforeUpdate, FrameSlot.AdInput),
+        (WorldPhase.BeforeUpdate, FrameSlot.UIInput),
+
+        // After the frame updates and routines. Game-time timers fire first, then frame work
+        // (so work a timer schedules for this frame runs in it), then what moves things on screen.
+        (WorldPhase.AfterUpdate, FrameSlot.ReactiveTimers),
+        (WorldPhase.AfterUpdate, FrameSlot.ReactiveFrame),
+        (WorldPhase.AfterUpdate, FrameSlot.Tweens),
+        (WorldPhase.AfterUpdate, FrameSlot.Animation),
+        (WorldPhase.AfterUpdate, FrameSlot.Particles),
+
+        // After the after-update handlers, once the camera has followed the player: positioned
+        // sounds follow their objects, then the UI is laid out and drawn as it finally is.
+        (WorldPhase.AfterLateUpdate, FrameSlot.SoundRefresh),
+        (WorldPhase.AfterLateUpdate, FrameSlot.UILayout),
+    ];
+
+    private static readonly Dictionary<FrameSlot, (WorldPhase Phase, int Rank)> slotPlaces = PlaceSlots();
+
+    private static Dictionary<FrameSlot, (WorldPhase, int)> PlaceSlots()
+    {
+        var places = new Dictionary<FrameSlot, (WorldPhase, int)>();
+        for (int i = 0; i < FrameOrder.Count; i++)
+            places.Add(FrameOrder[i].Slot, (FrameOrder[i].Phase, i));
+        return places;
+    }
+
+    private static (WorldPhase Phase, int Rank) Place(FrameSlot slot) =>
+        slotPlaces.TryGetValue(slot, out var place)
+            ? place
+            : throw new ArgumentOutOfRangeException(nameof(slot), slot, "The slot has no row in the frame order.");
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Frame(float unscaledDelta)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        using var entry = Enter();
         inFrame = true;
         Time.BeginFrame(unscaledDelta);
         Input.Latch();
@@ -309,8 +429,9 @@ public sealed class World
     /// <summary>Tells every component that the app was sent to the background or came back.</summary>
     public void SetApplicationPaused(bool paused)
     {
-        if (IsPaused == paused)
+        if (IsPaused == paused || disposed)
             return;
+        using var entry = Enter();
         IsPaused = paused;
         var snapshot = pauseListeners.ToArray();
         foreach (var c in snapshot)
@@ -425,6 +546,10 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        // Objects left over from a disposed world stay as they are.
+        if (disposed)
+            return;
+        using var entry = Enter();
         if (c.GameObject.ActiveInHierarchy)
             Wake(c);
     }
@@ -432,6 +557,10 @@ public sealed class World
     /// <summary>Recomputes who is active below <paramref name="go"/> after its flag or parent changed.</summary>
     internal void RefreshActivation(GameObject go)
     {
+        // Objects left over from a disposed world stay as they are.
+        if (disposed)
+            return;
+        using var entry = Enter();
         var parent = go.Transform.Parent;
         if (parent is null)
         {
@@ -472,6 +601,10 @@ public sealed class World
 
     internal void RefreshComponent(Component c)
     {
+        // Objects left over from a disposed world stay as they are.
+        if (disposed)
+            return;
+        using var entry = Enter();
         if (!c.GameObject.ActiveInHierarchy || !c.Awakened)
             return;
         if (c.Enabled && !c.EnabledCalled)
@@ -607,5 +740,70 @@ public sealed class World
             pauseListeners.RemoveAll(c => c.IsDestroyed);
             pendingStart.RemoveAll(c => c.IsDestroyed);
         }
+    }
+
+    // Being the current world.
+
+    /// <summary>
+    /// Makes this the current world until the returned scope ends. If another world was
+    /// current and is itself inside one of its entry points (this one runs inside its
+    /// handlers), that world is current again afterwards; otherwise this one stays current.
+    /// </summary>
+    private EntryScope Enter()
+    {
+        var outer = current.Value;
+        if (!ReferenceEquals(outer, this))
+            current.Value = this;
+        entered++;
+        return new EntryScope(this, ReferenceEquals(outer, this) ? null : outer);
+    }
+
+    private readonly struct EntryScope(World world, World? outer) : IDisposable
+    {
+        public void Dispose()
+        {
+            world.entered--;
+            if (outer is { entered: > 0, disposed: false })
+                current.Value = outer;
+        }
+    }
+
+    /// <summary>
+    /// Ends the world: destroys every object (those kept across scene loads too), disposes
+    /// its services newest first, forgets its instances and disposes its context. If it was
+    /// the current world, the one that was current when it was made is current again.
+    /// </summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        using (Enter())
+        {
+            pendingScene = null;
+            inFrame = false;
+            foreach (var root in roots.ToArray())
+                Destroy(root);
+            ProcessDestroys();
+            for (int i = ownedServices.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    ownedServices[i].Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "Disposing a world service");
+                }
+            }
+            ownedServices.Clear();
+            services.Clear();
+            Instances.ClearAll();
+            phaseHandlers.Clear();
+            phaseSnapshots.Clear();
+            disposed = true;
+        }
+        Context.Dispose();
+        if (ReferenceEquals(current.Value, this))
+            current.Value = currentBefore is not null && currentBefore.TryGetTarget(out var before) && !before.disposed ? before : null;
     }
 }

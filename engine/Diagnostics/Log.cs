@@ -23,6 +23,9 @@ public sealed class Log : IDisposable
     private string? filePath;
     private bool rotationFailed;
 
+    /// <summary>Dates the lines of the log file; the system clock unless a host gives its own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Write entries to standard output/error as well.</summary>
     public bool ToConsole { get; set; }
 
@@ -49,7 +52,7 @@ public sealed class Log : IDisposable
         if (File.Exists(full) && new FileInfo(full).Length >= MaxFileBytes)
             Rotate(full);
         file = Append(full);
-        file.WriteLine($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} ----");
+        file.WriteLine($"---- {Clock.GetUtcNow().LocalDateTime:yyyy-MM-dd HH:mm:ss} ----");
     }
 
     public void CloseFile()
@@ -71,7 +74,7 @@ public sealed class Log : IDisposable
         if (!Rotate(filePath))
             rotationFailed = true;
         file = Append(filePath);
-        file.WriteLine($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} (continued from {Path.GetFileName(filePath)}.1) ----");
+        file.WriteLine($"---- {Clock.GetUtcNow().LocalDateTime:yyyy-MM-dd HH:mm:ss} (continued from {Path.GetFileName(filePath)}.1) ----");
     }
 
     /// <summary>NAME.2 becomes NAME.3, NAME.1 becomes NAME.2, NAME becomes NAME.1; the oldest goes.</summary>
@@ -130,7 +133,7 @@ public sealed class Log : IDisposable
         }
         try
         {
-            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            file?.WriteLine($"{Clock.GetUtcNow().LocalDateTime:HH:mm:ss.fff} {line}");
             RotateIfFull();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

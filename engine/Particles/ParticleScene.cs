@@ -10,16 +10,13 @@ namespace Upright.Engine.Particles;
 /// </summary>
 public sealed class ParticleScene
 {
-    /// <summary>Place among the after-update phase handlers (tweens run at 0, animators at 10).</summary>
-    public const int PhaseOrder = 20;
-
     private readonly World world;
     private readonly List<ParticleSystem> systems = new();
 
     private ParticleScene(World world)
     {
         this.world = world;
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, PhaseOrder, Tick);
+        world.AddPhaseHandler(FrameSlot.Particles, Tick);
     }
 
     /// <summary>The particle scene of <paramref name="world"/>, set up on first use.</summary>

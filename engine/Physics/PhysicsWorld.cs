@@ -69,7 +69,7 @@ public sealed class PhysicsWorld : IDisposable
             layerMasks[i] = ~0u;
         SetLayerCollision(Layers.IgnoreCollision, -1, false);
         reporter = new ContactReporter(this);
-        stepHandler = world.AddPhaseHandler(WorldPhase.FixedStep, 0, () => Step(world.Time.FixedDeltaTime));
+        stepHandler = world.AddPhaseHandler(FrameSlot.PhysicsStep, () => Step(world.Time.FixedDeltaTime));
     }
 
     ~PhysicsWorld()

@@ -4,25 +4,21 @@ using Upright.Engine.Core;
 namespace Upright.Engine.Reactive;
 
 /// <summary>
-/// Puts R3 on the world's clock: its default time provider counts game time
-/// and its default frame provider steps with the world's frames, so timers,
-/// delays and frame operators run on the main thread inside the frame loop.
-/// Errors R3 cannot hand to a subscriber go to the world's log.
-/// R3's defaults are process-wide: the world installed last owns them, and
-/// disposing its <see cref="ReactiveTime"/> gives back the previous ones.
+/// Puts R3 on the world's clock: the world's time provider counts game time and its frame
+/// provider steps with the world's frames, so timers, delays and frame operators given them
+/// run on the main thread inside the frame loop. Code passes them explicitly
+/// (<c>Observable.Timer(due, world.Service&lt;TimeProvider&gt;())</c>); R3's process-wide
+/// default providers are never touched, so worlds side by side keep their own clocks.
 /// </summary>
+/// <remarks>
+/// R3 has one handler per process for errors it cannot hand to a subscriber. The one
+/// installed here gives each error to the log of the world that is current when it happens
+/// (the one whose frame is running), and to R3's own handler when no world is.
+/// </remarks>
 public sealed class ReactiveTime : IDisposable
 {
-    /// <summary>Timers fire early in the after-update phase, before tweens and other after-update systems.</summary>
-    public const int TimerPhaseOrder = -1000;
-
-    /// <summary>Frame work runs right after the timers, so work a timer schedules for the frame runs that frame.</summary>
-    public const int FramePhaseOrder = TimerPhaseOrder + 1;
-
-    private readonly TimeProvider previousTimeProvider;
-    private readonly FrameProvider previousFrameProvider;
-    private readonly Action<Exception> previousHandler;
-    private readonly Action<Exception> handler;
+    private static readonly object handlerGate = new();
+    private static bool handlerInstalled;
     private bool disposed;
 
     private ReactiveTime(World world)
@@ -30,14 +26,7 @@ public sealed class ReactiveTime : IDisposable
         World = world;
         TimeProvider = new WorldTimeProvider(world);
         FrameProvider = new WorldFrameProvider(world);
-        handler = e => world.Log.Exception(e, "Unhandled error in a reactive stream");
-
-        previousTimeProvider = ObservableSystem.DefaultTimeProvider;
-        previousFrameProvider = ObservableSystem.DefaultFrameProvider;
-        previousHandler = ObservableSystem.GetUnhandledExceptionHandler();
-        ObservableSystem.DefaultTimeProvider = TimeProvider;
-        ObservableSystem.DefaultFrameProvider = FrameProvider;
-        ObservableSystem.RegisterUnhandledExceptionHandler(handler);
+        InstallErrorHandler();
     }
 
     public World World { get; }
@@ -47,8 +36,8 @@ public sealed class ReactiveTime : IDisposable
     public WorldFrameProvider FrameProvider { get; }
 
     /// <summary>
-    /// Creates the world's time and frame providers, registers them (and this) as world
-    /// services, and makes them R3's defaults.
+    /// Creates the world's time and frame providers and registers them (and this) as world
+    /// services: <see cref="System.TimeProvider"/> and <see cref="R3.FrameProvider"/> are the ones to pass to R3.
     /// </summary>
     public static ReactiveTime Install(World world)
     {
@@ -64,7 +53,7 @@ public sealed class ReactiveTime : IDisposable
         return installed;
     }
 
-    /// <summary>Stops the providers and, if they are still R3's defaults, restores the ones from before.</summary>
+    /// <summary>Stops both providers: timers still set never fire, frame work never runs again.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -72,11 +61,23 @@ public sealed class ReactiveTime : IDisposable
         disposed = true;
         TimeProvider.Dispose();
         FrameProvider.Dispose();
-        if (ReferenceEquals(ObservableSystem.DefaultTimeProvider, TimeProvider))
-            ObservableSystem.DefaultTimeProvider = previousTimeProvider;
-        if (ReferenceEquals(ObservableSystem.DefaultFrameProvider, FrameProvider))
-            ObservableSystem.DefaultFrameProvider = previousFrameProvider;
-        if (ReferenceEquals(ObservableSystem.GetUnhandledExceptionHandler(), handler))
-            ObservableSystem.RegisterUnhandledExceptionHandler(previousHandler);
+    }
+
+    private static void InstallErrorHandler()
+    {
+        lock (handlerGate)
+        {
+            if (handlerInstalled)
+                return;
+            handlerInstalled = true;
+            var fallback = ObservableSystem.GetUnhandledExceptionHandler();
+            ObservableSystem.RegisterUnhandledExceptionHandler(e =>
+            {
+                if (World.Current is { IsDisposed: false } world)
+                    world.Log.Exception(e, "Unhandled error in a reactive stream");
+                else
+                    fallback(e);
+            });
+        }
     }
 }

@@ -20,10 +20,10 @@ public sealed class WorldFrameProvider : FrameProvider, IDisposable
     private IDisposable? hook;
     private bool inFrame;
 
-    public WorldFrameProvider(World world, int order = ReactiveTime.FramePhaseOrder)
+    public WorldFrameProvider(World world)
     {
         this.world = world;
-        hook = world.AddPhaseHandler(WorldPhase.AfterUpdate, order, RunFrame);
+        hook = world.AddPhaseHandler(FrameSlot.ReactiveFrame, RunFrame);
     }
 
     /// <summary>Work items still running (registered ones included).</summary>

@@ -34,10 +34,10 @@ public sealed class WorldTimeProvider : TimeProvider, IDisposable
     private long serial;
     private IDisposable? hook;
 
-    public WorldTimeProvider(World world, int order = ReactiveTime.TimerPhaseOrder)
+    public WorldTimeProvider(World world)
     {
         this.world = world;
-        hook = world.AddPhaseHandler(WorldPhase.AfterUpdate, order, FireDue);
+        hook = world.AddPhaseHandler(FrameSlot.ReactiveTimers, FireDue);
     }
 
     public override long TimestampFrequency => Frequency;

@@ -40,8 +40,7 @@ public sealed class MeshRenderer : Renderer
                 catch (ArgumentException e)
                 {
                     built = null;
-                    var log = GameObject?.World?.Log ?? App.Log;
-                    log.Error($"[MeshRenderer] {GameObject?.Path}: cannot build {shape.kind}: {e.Message}");
+                    (GameObject?.World ?? World.Current)?.Log.Error($"[MeshRenderer] {GameObject?.Path}: cannot build {shape.kind}: {e.Message}");
                 }
             }
             return built;

@@ -28,32 +28,35 @@ public sealed class PrefsStore
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Log log;
+    private readonly TimeProvider clock;
 
     // Set when an unreadable file could not be moved out of the way: saving would destroy it.
     private string? unsafeToWrite;
     private bool warnedUnsafeToWrite;
 
-    private PrefsStore(string? path, Log log)
+    private PrefsStore(string? path, Log log, TimeProvider? clock)
     {
         FilePath = path;
         this.log = log;
+        this.clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>The file behind the store; null for a store that only lives in memory.</summary>
     public string? FilePath { get; }
 
-    public static PrefsStore InMemory(Log log) => new(null, log);
+    public static PrefsStore InMemory(Log log) => new(null, log, null);
 
     /// <summary>
     /// Opens the store kept in the file at <paramref name="path"/>. A missing file is an
     /// empty store; a file that cannot be read is moved aside to a dated backup, reported,
     /// and the store starts empty. Nothing is written until <see cref="Save"/>.
+    /// <paramref name="clock"/> dates the backups; the system clock when null.
     /// </summary>
-    public static PrefsStore Open(string path, Log log)
+    public static PrefsStore Open(string path, Log log, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new PrefsStore(Path.GetFullPath(path), log);
+        var store = new PrefsStore(Path.GetFullPath(path), log, clock);
         store.RemoveLeftoverTempFiles();
         store.Load();
         return store;
@@ -214,9 +217,9 @@ public sealed class PrefsStore
 
     private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
-    private static string BackupPath(string path)
+    private string BackupPath(string path)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = clock.GetUtcNow().LocalDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var backup = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(backup) || Directory.Exists(backup); n++)
             backup = $"{path}.corrupt-{stamp}-{n}";

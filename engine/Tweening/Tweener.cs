@@ -11,9 +11,6 @@ namespace Upright.Engine.Tweening;
 /// </summary>
 public sealed class Tweener
 {
-    /// <summary>Place of the tween update among the after-update phase handlers.</summary>
-    public const int PhaseOrder = 0;
-
     /// <summary>The ease of a tween that was given none.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
@@ -23,7 +20,7 @@ public sealed class Tweener
     private Tweener(World world)
     {
         this.world = world;
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, PhaseOrder, Update);
+        world.AddPhaseHandler(FrameSlot.Tweens, Update);
     }
 
     /// <summary>Sets up tweening for <paramref name="world"/>; a second call returns the first tweener.</summary>

@@ -266,11 +266,29 @@ public sealed class PagedScroller : Component, IBeginDragHandler, IDragHandler, 
 
     public void OnScroll(UIPointerEventData eventData)
     {
-        if (IsDragging || sizes.Count == 0 || eventData.ScrollDelta == 0f)
-            return;
+        // Wheel down (a negative delta) shows the next cell, as it scrolls a page down.
+        if (eventData.ScrollDelta != 0f)
+            TurnPage(eventData.ScrollDelta < 0 ? 1 : -1);
+    }
+
+    /// <summary>
+    /// Settles one cell later (positive <paramref name="direction"/>) or earlier (negative), counting
+    /// from the cell the list is already heading for, so quick repeats go on a cell each. Does nothing
+    /// while the list is being dragged; at either end the list stays on its end cell.
+    /// Returns whether the list is on its way to another cell.
+    /// </summary>
+    public bool TurnPage(int direction)
+    {
+        if (reloadPending)
+            ReloadData();
+        if (IsDragging || sizes.Count == 0 || direction == 0)
+            return false;
         int from = snapping ? snapTarget : NearestIndex(scrollPosition);
-        int to = Math.Clamp(from + (eventData.ScrollDelta < 0 ? 1 : -1), 0, sizes.Count - 1);
+        int to = Math.Clamp(from + Math.Sign(direction), 0, sizes.Count - 1);
+        if (to == from && !snapping && MathF.Abs(scrollPosition - SnapPosition(to)) < 0.5f)
+            return false;
         StartSnap(to, snapDuration);
+        return to != from;
     }
 
     private void MoveBy(float pixels)

@@ -15,12 +15,6 @@ namespace Upright.Engine.UI;
 /// </summary>
 public sealed class UISystem
 {
-    /// <summary>Runs before game handlers of the same phase so taps are known in Update.</summary>
-    public const int InputOrder = -1000;
-
-    /// <summary>Runs after other after-update work so the draw list shows the final state.</summary>
-    public const int LayoutOrder = 1000;
-
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private readonly List<RaycastEntry> raycastEntries = new();
@@ -49,8 +43,8 @@ public sealed class UISystem
         World = world;
         drawContext = new UIDrawContext(this);
         Focus = new UIFocus(this);
-        world.AddPhaseHandler(WorldPhase.BeforeUpdate, InputOrder, ProcessInput);
-        world.AddPhaseHandler(WorldPhase.AfterLateUpdate, LayoutOrder, () => Rebuild(world.Time.UnscaledDeltaTime));
+        world.AddPhaseHandler(FrameSlot.UIInput, ProcessInput);
+        world.AddPhaseHandler(FrameSlot.UILayout, () => Rebuild(world.Time.UnscaledDeltaTime));
     }
 
     /// <summary>The world's UI, created on first use.</summary>
@@ -302,9 +296,12 @@ public sealed class UISystem
     {
         var ctx = drawContext;
         bool prepared = false;
+        bool painters = false;
         var components = rect.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is IUIPainter && components[i] is not UIGraphic)
+                painters = true;
             if (components[i] is not UIGraphic graphic || graphic.IsDestroyed || !graphic.Enabled)
                 continue;
             if (!prepared)
@@ -325,16 +322,36 @@ public sealed class UISystem
                 ctx.Origin = pivotPx;
                 ctx.Alpha = alpha;
             }
-            try
-            {
+            Draw(graphic, ctx);
+        }
+        if (!painters)
+            return;
+        ctx.List = DrawList;
+        ctx.Canvas = canvas;
+        ctx.Element = rect;
+        ctx.Alpha = alpha;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is IUIPainter and not UIGraphic && !c.IsDestroyed && c.Enabled)
+                Draw(c, ctx);
+        }
+    }
+
+    private void Draw(Component what, UIDrawContext ctx)
+    {
+        try
+        {
+            if (what is UIGraphic graphic)
                 graphic.Draw(ctx);
-            }
-            catch (Exception e)
-            {
-                World.Log.Exception(e, $"Drawing {graphic}");
-                if (World.RethrowExceptions)
-                    throw;
-            }
+            else
+                ((IUIPainter)what).Paint(ctx);
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(e, $"Drawing {what}");
+            if (World.RethrowExceptions)
+                throw;
         }
     }
 

@@ -17,7 +17,8 @@ public sealed class AdMobController : Component
     public const string FailedToLoadLine = "HandleInterstitialFailedToLoad event received with message: ";
     public const string RewardedLine = "HandleRewardBasedVideoRewarded event received for ";
 
-    public static AdMobController? instance;
+    /// <summary>The current world's ad component: the first one created in it.</summary>
+    public static AdMobController? instance => World.InstanceOf<AdMobController>();
 
     private string bannerID = "";
     private string interstitialID = "";
@@ -40,11 +41,12 @@ public sealed class AdMobController : Component
 
     protected override void Awake()
     {
-        if (!IsRegisteredHere(instance))
+        var registered = World.Instances.Get<AdMobController>();
+        if (registered is null || !registered.IsAlive)
         {
-            instance = this;
+            World.Instances.Set(this);
         }
-        else if (instance != this)
+        else if (registered != this)
         {
             // The first one stays; this copy goes before it starts anything.
             World.Destroy(GameObject);
@@ -60,7 +62,7 @@ public sealed class AdMobController : Component
 
     protected override void Start()
     {
-        if (instance != this)
+        if (!IsTheOne)
             return;
         var settings = Ads.Settings;
         bannerID = settings.bannerAdUnit;
@@ -70,9 +72,9 @@ public sealed class AdMobController : Component
 
     protected override void OnDestroy()
     {
-        if (instance != this)
+        if (!IsTheOne)
             return;
-        instance = null;
+        World.Instances.Clear(this);
         if (World.GetService<AdService>() is { } ads)
             ads.Sdk.RewardedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
     }
@@ -127,8 +129,7 @@ public sealed class AdMobController : Component
         return request;
     }
 
-    // One left behind by a world that is gone (a test's, say) does not count.
-    private bool IsRegisteredHere(AdMobController? c) => c is not null && c.IsAlive && c.GameObject.World == GameObject.World;
+    private bool IsTheOne => World.Instances.Get<AdMobController>() == this;
 
     // Direct banner handlers: the game does not react to the banner.
 

@@ -18,7 +18,8 @@ public sealed class AdsController : Component, IPlayTimer
     private float timeElapsed;
     private float pauseTime;
 
-    public static AdsController? Instance { get; private set; }
+    /// <summary>The current world's AdsController, set while it lives.</summary>
+    public static AdsController? Instance => World.InstanceOf<AdsController>();
 
     /// <summary>Game seconds of play counted so far.</summary>
     public float TimeElapsed => timeElapsed;
@@ -27,17 +28,15 @@ public sealed class AdsController : Component, IPlayTimer
 
     protected override void Awake()
     {
-        Instance = this;
+        World.Instances.Set(this);
         // The game flow switches the counter on and off through this.
-        FlowSeams.AdTimer = this;
+        World.Instances.Set<IPlayTimer>(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
-        if (FlowSeams.AdTimer == this)
-            FlowSeams.AdTimer = null;
+        World.Instances.Clear(this);
+        World.Instances.Clear<IPlayTimer>(this);
     }
 
     protected override void Update()

@@ -5,7 +5,6 @@ using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Flow;
 using Upright.Engine.Physics;
-using Upright.Engine.Platform;
 using Upright.Game.Camera;
 using Upright.Game.Data;
 
@@ -68,7 +67,8 @@ public sealed class BottleControl : Component
     private Subject<BottleStatus> subjBottleStatus = null!;
     private bool slowMotion;
 
-    public static BottleControl? Instance { get; private set; }
+    /// <summary>The current world's BottleControl, set while it lives.</summary>
+    public static BottleControl? Instance => World.InstanceOf<BottleControl>();
 
     /// <summary>Landings since the last placement.</summary>
     public int TotalLanded { get; private set; }
@@ -83,7 +83,7 @@ public sealed class BottleControl : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        World.Instances.Set(this);
         subjBottleStatus = new Subject<BottleStatus>();
         fsm = StateMachine<State>.Initialise(this);
         fsm.ChangeState(State.Undefined);
@@ -96,8 +96,7 @@ public sealed class BottleControl : Component
     {
         GameData.Instance.OnCurrentBottleChanged -= UpdateModel;
         subjBottleStatus.Dispose();
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     public Observable<BottleStatus> BottleStatusAsObservable() => subjBottleStatus;
@@ -155,7 +154,7 @@ public sealed class BottleControl : Component
             float vy = v.Y;
             if (vy > k.Y)
             {
-                App.Log.Warning("Catched vy as " + vy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                World.Log.Warning("Catched vy as " + vy.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 vy = k.Y;
             }
             body.velocity = new Vector3(v.X, vy, v.Z);
@@ -264,7 +263,7 @@ public sealed class BottleControl : Component
 
     private void Died_Enter()
     {
-        App.Log.Info("Bottle died");
+        World.Log.Info("Bottle died");
         OnBottleCrashed?.Invoke();
         if (body is null)
             return;
@@ -326,11 +325,11 @@ public sealed class BottleControl : Component
         GameObject template;
         try
         {
-            template = (App.Content ?? throw new InvalidOperationException("no content folder")).LoadTemplate(data.bottleTemplate);
+            template = World.Content.LoadTemplate(data.bottleTemplate);
         }
         catch (Exception e) when (e is ContentException or InvalidOperationException)
         {
-            App.Log.Error($"[BottleControl::UpdateModel] {e.Message}");
+            World.Log.Error($"[BottleControl::UpdateModel] {e.Message}");
             return;
         }
         foreach (var child in modelRoot.Children.ToArray())

@@ -20,13 +20,14 @@ public sealed class CameraFollow : Component
     [Designer] public Vector3 offset;
     [Designer] public bool offsetByAspect;
 
-    public static CameraFollow? Instance { get; private set; }
+    /// <summary>The current world's CameraFollow, set while it lives.</summary>
+    public static CameraFollow? Instance => World.InstanceOf<CameraFollow>();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Instances.Set(this);
 
     protected override void OnEnable()
     {
-        Instance = this;
+        World.Instances.Set(this);
         if (SoundManager.Instance is { } sounds)
             sounds.Listener = Transform;
         Align();
@@ -34,8 +35,7 @@ public sealed class CameraFollow : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
         if (SoundManager.Instance is { } sounds && sounds.Listener == Transform)
             sounds.Listener = null;
     }
@@ -44,7 +44,7 @@ public sealed class CameraFollow : Component
     {
         if (offsetByAspect)
             offset *= AspectFactor(sourceAspect, World.Screen.Width, World.Screen.Height);
-        App.Log.Info(offset.ToString(null, CultureInfo.InvariantCulture));
+        World.Log.Info(offset.ToString(null, CultureInfo.InvariantCulture));
     }
 
     /// <summary>How much taller than the reference screen this one is, as a factor on the offset.</summary>

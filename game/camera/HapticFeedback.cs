@@ -1,5 +1,4 @@
 using Upright.Engine.Core;
-using Upright.Engine.Platform;
 
 namespace Upright.Game.Camera;
 
@@ -26,7 +25,7 @@ public sealed class HapticFeedback : Component
         Warning = 2,
     }
 
-    private static void Unsupported() => App.Log.Info(UnsupportedLine);
+    private static void Unsupported() => World.Current?.Log.Info(UnsupportedLine);
 
     public static void DoHaptic() => Unsupported();
 

@@ -1,14 +1,15 @@
 using System.Globalization;
 using System.Text.Json;
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 
 namespace Upright.Game.Data;
 
 /// <summary>
-/// The player's saved state, one record per process. It lives in the prefs store
-/// as one compact JSON document; the public fields, then the public properties,
-/// are written in declaration order, so their order here is the document's.
+/// The player's saved state, one record per world (a run of the game). It is read from
+/// the world's prefs store on first use and lives there as one compact JSON document;
+/// the public fields, then the public properties, are written in declaration order, so
+/// their order here is the document's.
 /// </summary>
 public sealed class GameData
 {
@@ -32,7 +33,8 @@ public sealed class GameData
     // taken from the namespace-qualified type name.
     private const string blockName = nameof(GameData) + "_save_v" + version;
 
-    private static GameData? _instance;
+    // The run this record belongs to: its store, log and clock.
+    private readonly World owner;
 
     private bool soundIsOn;
     private EBottleType currentBottle;
@@ -54,16 +56,26 @@ public sealed class GameData
     /// <summary>Raised with the new switch value.</summary>
     public event Action<bool>? OnVipModeChanged;
 
-    private GameData()
+    private GameData(World owner)
     {
-        LastDailyActivity = DateTime.Now;
+        this.owner = owner;
+        LastDailyActivity = Now;
         isDailyUpdateNeeded = true;
         OfflineLevel = 1;
         soundIsOn = true;
         vibroIsOn = true;
     }
 
-    public static GameData Instance => _instance ??= LoadOrCreate();
+    /// <summary>The current world's record, read from its store (or created and saved) on first use.</summary>
+    public static GameData Instance
+    {
+        get
+        {
+            var world = World.Current
+                ?? throw new InvalidOperationException("The saved game belongs to a world, and no world is current here; boot or create one first.");
+            return world.Instances.GetOrAdd(() => LoadOrCreate(world));
+        }
+    }
 
     public bool SoundIsOn
     {
@@ -98,7 +110,7 @@ public sealed class GameData
     /// <summary>Writes the whole record to the prefs store and makes the store durable.</summary>
     public void Save()
     {
-        var prefs = App.Prefs;
+        var prefs = owner.Prefs;
         prefs.SetString(blockName, GameDataJson.Write(this));
         // Written through to the file each time so a crash or a killed process
         // never costs the player gems or levels earned since launch. A failed file
@@ -109,9 +121,9 @@ public sealed class GameData
     /// <summary>Replaces the record by a new player's one. Subscribers stay on the old record.</summary>
     public void Reset()
     {
-        var fresh = new GameData();
+        var fresh = new GameData(owner);
         fresh.Init();
-        _instance = fresh;
+        owner.Instances.Set(fresh);
         fresh.Save();
     }
 
@@ -188,7 +200,7 @@ public sealed class GameData
     {
         if (!isDailyUpdateNeeded)
             return;
-        LastDailyActivity = DateTime.Now;
+        LastDailyActivity = Now;
         isDailyUpdateNeeded = false;
         Save();
     }
@@ -199,14 +211,11 @@ public sealed class GameData
         Save();
     }
 
-    /// <summary>Drops the process-wide record so the next <see cref="Instance"/> loads afresh.</summary>
-    internal static void ResetInstanceForTests() => _instance = null;
+    /// <summary>A record of <paramref name="owner"/> with the constructor's values only, as the reader starts from.</summary>
+    internal static GameData CreateEmpty(World owner) => new(owner);
 
-    /// <summary>Drops the record so the next use reads it from the current store (a new run in the same process).</summary>
-    public static void ForgetInstance() => _instance = null;
-
-    /// <summary>A record with the constructor's values only, as the reader starts from.</summary>
-    internal static GameData CreateEmpty() => new();
+    // Local wall-clock time of the owning run.
+    private DateTime Now => owner.Clock.GetUtcNow().LocalDateTime;
 
     // Assigned by the reader: a freshly read record has no subscribers to tell.
     internal void SetStoredSwitches(bool? sound, EBottleType? bottle, bool? vip)
@@ -219,23 +228,23 @@ public sealed class GameData
             vipModeEnabled = v;
     }
 
-    private static GameData LoadOrCreate()
+    private static GameData LoadOrCreate(World world)
     {
-        var prefs = App.Prefs;
-        var log = App.Log;
+        var prefs = world.Prefs;
+        var log = world.Log;
         if (prefs.HasKey(blockName))
         {
             var text = prefs.GetString(blockName);
             GameData? data = null;
             try
             {
-                data = GameDataJson.Read(text);
+                data = GameDataJson.Read(text, world);
             }
             catch (JsonException exception)
             {
                 // The new record is about to overwrite the document: keep what was there,
                 // so the player's progress can still be recovered by hand.
-                var kept = KeepUnreadable(prefs, text, GameDataJson.Explain(exception));
+                var kept = KeepUnreadable(prefs, text, GameDataJson.Explain(exception), world.Clock);
                 log.Exception(exception,
                     $"[GameData::LoadOrCreate] The saved game under \"{blockName}\" could not be read ({GameDataJson.Explain(exception)}); {kept}; a new record replaces it");
             }
@@ -251,25 +260,25 @@ public sealed class GameData
         }
 
         // No document, an empty one, JSON null or an unreadable one: a new player's record, saved at once.
-        var fresh = new GameData();
+        var fresh = new GameData(world);
         fresh.InitBottlesStates();
         fresh.Save();
         return fresh;
     }
 
     /// <summary>Keeps an unreadable document: a copy of the prefs file beside it, else the text under a dated key. Says where, for the log.</summary>
-    private static string KeepUnreadable(Engine.Storage.PrefsStore prefs, string text, string problem)
+    private static string KeepUnreadable(Engine.Storage.PrefsStore prefs, string text, string problem, TimeProvider clock)
     {
         if (prefs.KeepCopy($"holds a saved game under \"{blockName}\" that cannot be read ({problem})") is { } copy)
             return $"the prefs file as it was is kept at {copy}";
-        var backupKey = BackupKeyFor(prefs);
+        var backupKey = BackupKeyFor(prefs, clock);
         prefs.SetString(backupKey, text);
         return $"its text is kept under \"{backupKey}\"";
     }
 
-    private static string BackupKeyFor(Engine.Storage.PrefsStore prefs)
+    private static string BackupKeyFor(Engine.Storage.PrefsStore prefs, TimeProvider clock)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = clock.GetUtcNow().LocalDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var key = $"{blockName}.corrupt-{stamp}";
         for (var n = 2; prefs.HasKey(key); n++)
             key = $"{blockName}.corrupt-{stamp}-{n}";
@@ -316,7 +325,7 @@ public sealed class GameData
     private void Init()
     {
         Gems = 0;
-        LastDailyActivity = DateTime.Now;
+        LastDailyActivity = Now;
         isDailyUpdateNeeded = true;
         OfflineLevel = 1;
         InitBottlesStates();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Upright.Engine.Core;
 
 namespace Upright.Game.Data;
 
@@ -79,25 +80,21 @@ internal static class GameDataJson
     /// <summary>Nesting the reader accepts: the document itself goes three levels deep.</summary>
     public const int MaxDepth = 32;
 
-    private static readonly JsonSerializerOptions readerOptions = new()
-    {
-        MaxDepth = MaxDepth,
-        Converters = { new GameDataConverter() },
-    };
-
     /// <summary>
-    /// Reads a document into a new record; null for an empty text or a JSON null.
+    /// Reads a document into a new record of <paramref name="owner"/>; null for an empty text or a JSON null.
     /// Names match exactly or else ignoring case; unknown members are skipped and
     /// missing ones keep the constructor's values. The text is decoded once, as UTF-8,
     /// by System.Text.Json, so every way a document can be unreadable (malformed JSON,
     /// an escaped lone surrogate, a value of the wrong type, nesting past
     /// <see cref="MaxDepth"/>) is one <see cref="JsonException"/>.
     /// </summary>
-    public static GameData? Read(string text)
+    public static GameData? Read(string text, World owner)
     {
         if (string.IsNullOrWhiteSpace(text))
             return null;
-        return JsonSerializer.Deserialize<GameData>(Encoding.UTF8.GetBytes(text), readerOptions);
+        // The converter makes the record for its run, so it is built per read (once per run).
+        var options = new JsonSerializerOptions { MaxDepth = MaxDepth, Converters = { new GameDataConverter(owner) } };
+        return JsonSerializer.Deserialize<GameData>(Encoding.UTF8.GetBytes(text), options);
     }
 
     /// <summary>What made a document unreadable, in a line: the reader's own words and where.</summary>
@@ -107,14 +104,14 @@ internal static class GameDataJson
         return e.BytePositionInLine is { } at ? $"{what} (at character {at + 1})" : what;
     }
 
-    private sealed class GameDataConverter : JsonConverter<GameData>
+    private sealed class GameDataConverter(World owner) : JsonConverter<GameData>
     {
         public override GameData Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType != JsonTokenType.StartObject)
                 throw new JsonException($"The saved game must be a JSON object, not {Describe(reader.TokenType)}.");
 
-            var data = GameData.CreateEmpty();
+            var data = GameData.CreateEmpty(owner);
             bool? sound = null;
             EBottleType? bottle = null;
             bool? vip = null;

@@ -26,11 +26,11 @@ public sealed class DependencyInstaller : Component, IInstaller
         if (gameManager is not null)
             container.RegisterInstance(gameManager);
         else
-            App.Log.Warning("[DependencyInstaller] gameManager is not set; it is not bound.");
+            World.Log.Warning("[DependencyInstaller] gameManager is not set; it is not bound.");
         if (gamePlayControl is not null)
             container.RegisterInstance(gamePlayControl);
         else
-            App.Log.Warning("[DependencyInstaller] gamePlayControl is not set; it is not bound.");
+            World.Log.Warning("[DependencyInstaller] gamePlayControl is not set; it is not bound.");
         container.RegisterInstance(new LevelProgressControl());
     }
 
@@ -73,7 +73,7 @@ public sealed class DependencyInstaller : Component, IInstaller
                 }
                 catch (InvalidOperationException e)
                 {
-                    App.Log.Error("[DependencyInstaller] " + e.Message);
+                    World.Log.Error("[DependencyInstaller] " + e.Message);
                 }
             }
         }

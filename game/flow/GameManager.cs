@@ -58,7 +58,8 @@ public sealed class GameManager : Component
 
     private IDisposable? gamePlaySubscription;
 
-    public static GameManager? Instance { get; private set; }
+    /// <summary>The current world's GameManager, set while it lives.</summary>
+    public static GameManager? Instance => World.InstanceOf<GameManager>();
 
     /// <summary>The revive of the current level attempt has been spent.</summary>
     public bool ReviveUsed { get; private set; }
@@ -96,7 +97,7 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        World.Instances.Set(this);
         fsm = StateMachine<State>.Initialise(this);
         subjStateChange = new Subject<StateChange>();
         fsm.Changed += OnStateChanged;
@@ -105,7 +106,7 @@ public sealed class GameManager : Component
         if (gamePlay is not null)
             gamePlaySubscription = gamePlay.StateChangeAsObservable().Subscribe(OnGamePlayStateChange);
         else
-            App.Log.Error("[GameManager] No gameplay controller is set; a level can never end.");
+            World.Log.Error("[GameManager] No gameplay controller is set; a level can never end.");
         ReviveUsed = false;
     }
 
@@ -120,8 +121,7 @@ public sealed class GameManager : Component
     {
         gamePlaySubscription?.Dispose();
         subjStateChange.Dispose();
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     public Observable<StateChange> StateChangeAsObservable() => subjStateChange;
@@ -234,7 +234,7 @@ public sealed class GameManager : Component
 
     private void OnStateChanged(State s)
     {
-        App.Log.Info("[GameManagerFSM] OnChange: " + s);
+        World.Log.Info("[GameManagerFSM] OnChange: " + s);
         subjStateChange.OnNext(new StateChange(fsm.LastState, s));
     }
 
@@ -246,13 +246,13 @@ public sealed class GameManager : Component
 
     private void MainMenu_Enter()
     {
-        App.Log.Warning("Current time scale = " + Time.TimeScale.ToString(CultureInfo.InvariantCulture));
+        World.Log.Warning("Current time scale = " + Time.TimeScale.ToString(CultureInfo.InvariantCulture));
         StartLevel();
     }
 
     private void GamePlay_Enter()
     {
-        App.Log.Info("GamePlay_Enter...");
+        World.Log.Info("GamePlay_Enter...");
         gamePlay?.RunGame();
         FlowSeams.AdTimer?.StartTimer();
         FlowSeams.Title?.Hide();

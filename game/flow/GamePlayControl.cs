@@ -48,7 +48,8 @@ public sealed class GamePlayControl : Component
     private BottleControl? crashSource;
     private IDisposable? statusSubscription;
 
-    public static GamePlayControl? Instance { get; private set; }
+    /// <summary>The current world's GamePlayControl, set while it lives.</summary>
+    public static GamePlayControl? Instance => World.InstanceOf<GamePlayControl>();
 
     /// <summary>Result of the current or last attempt.</summary>
     public bool IsWon { get; private set; }
@@ -60,7 +61,7 @@ public sealed class GamePlayControl : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        World.Instances.Set(this);
         fsm = StateMachine<State>.Initialise(this);
         subjStateChange = new Subject<StateChange>();
         fsm.Changed += OnStateChanged;
@@ -73,7 +74,7 @@ public sealed class GamePlayControl : Component
         bottle ??= BottleControl.Instance;
         if (bottle is null)
         {
-            App.Log.Error("[GPC] No bottle is set; attempts cannot end or make jumps.");
+            World.Log.Error("[GPC] No bottle is set; attempts cannot end or make jumps.");
             return;
         }
         crashSource = bottle;
@@ -87,8 +88,7 @@ public sealed class GamePlayControl : Component
             crashSource.OnBottleCrashed -= OnBottleCrashed;
         statusSubscription?.Dispose();
         subjStateChange.Dispose();
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     public Observable<StateChange> StateChangeAsObservable() => subjStateChange;
@@ -135,16 +135,16 @@ public sealed class GamePlayControl : Component
     {
         IsWon = false;
         if (progressControl is null)
-            App.Log.Warning("[GPC] No progress record was injected; the level progress is not tracked.");
+            World.Log.Warning("[GPC] No progress record was injected; the level progress is not tracked.");
         progressControl?.Init();
         fsm.ChangeState(State.Run);
     }
 
-    private void Run_Enter() => App.Log.Info("[GPC] Eneering run state...");
+    private void Run_Enter() => World.Log.Info("[GPC] Eneering run state...");
 
     private void Finish_Enter()
     {
-        App.Log.Info("[GPC] FInish... isWon:" + (IsWon ? "True" : "False"));
+        World.Log.Info("[GPC] FInish... isWon:" + (IsWon ? "True" : "False"));
         SoundManager.Instance?.Play(IsWon ? levelDoneSound : levelLoseSound, 1f);
     }
 }

@@ -10,7 +10,8 @@ public sealed class GameSettings : Component
     [Designer] private bool userReturnIntersitital = true;
     [Designer] private bool vipModeEnabled = true;
 
-    public static GameSettings? Instance { get; private set; }
+    /// <summary>The current world's GameSettings, set while it lives.</summary>
+    public static GameSettings? Instance => World.InstanceOf<GameSettings>();
 
     /// <summary>The second chance after a crash is offered at all.</summary>
     public bool ReviveEnabled => reviveEnabled;
@@ -24,11 +25,10 @@ public sealed class GameSettings : Component
     /// <summary>The VIP game mode can take effect.</summary>
     public bool VipModeEnabled => vipModeEnabled;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Instances.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 }

@@ -32,7 +32,7 @@ public sealed class FinishTrigger : Component
     {
         if (!other.GameObject.CompareTag(PlayerTag))
             return;
-        App.Log.Warning("Bottle was reached the finish point");
+        World.Log.Warning("Bottle was reached the finish point");
         GamePlayControl.Instance?.FinishLevel();
         Burst();
     }

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Upright.Engine.Content;
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 
 namespace Upright.Game.Levels;
 
@@ -22,7 +22,7 @@ public static class RandomLevelsData
 
     /// <summary>The catalogue of the run's content folder; empty when it has none.</summary>
     public static List<RandomLevel?> Load() =>
-        Load(App.Content ?? throw new InvalidOperationException("No content folder is open."), App.Log);
+        World.Current is { } world ? Load(world.Content, world.Log) : throw new InvalidOperationException("No world is current, so no content folder is open.");
 
     /// <summary>
     /// The catalogue of <paramref name="content"/>, or an empty list when there is none.
@@ -117,7 +117,7 @@ public static class RandomLevelsData
 
     /// <summary>Writes the catalogue into the run's content folder as "RandomLevels.json"; authoring only.</summary>
     public static void Save(IEnumerable<RandomLevel?> levels) =>
-        Save(levels, Path.Combine((App.Content ?? throw new InvalidOperationException("No content folder is open.")).Root, FileName));
+        Save(levels, Path.Combine((World.Current ?? throw new InvalidOperationException("No world is current, so no content folder is open.")).Content.Root, FileName));
 
     /// <summary>
     /// Writes the catalogue to <paramref name="path"/> as UTF-8 without a byte-order mark.

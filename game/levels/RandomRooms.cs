@@ -1,5 +1,5 @@
 using Upright.Engine.Content;
-using Upright.Engine.Platform;
+using Upright.Engine.Core;
 
 namespace Upright.Game.Levels;
 
@@ -21,7 +21,7 @@ public sealed class RandomRooms
     public static RandomRooms Load(ContentLibrary content) => content.LoadAsset<RandomRooms>(AssetName);
 
     /// <summary>The room at <paramref name="index"/> from the run's content folder.</summary>
-    public RoomDef GetRoom(int index) => GetRoom(index, App.Content ?? throw new InvalidOperationException("No content folder is open."));
+    public RoomDef GetRoom(int index) => GetRoom(index, (World.Current ?? throw new InvalidOperationException("No world is current, so no content folder is open.")).Content);
 
     /// <summary>The <see cref="RoomDef"/> on the root of room template <paramref name="index"/>; clone its object to place it.</summary>
     public RoomDef GetRoom(int index, ContentLibrary content)

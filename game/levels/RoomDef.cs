@@ -75,13 +75,13 @@ public sealed class RoomDef : Component
             return;
         if (checkpointTemplate is null)
         {
-            App.Log.Warning($"[RoomDef::AddCheckpoint] room \"{GameObject.Name}\" got no checkpoint template; no checkpoint marker");
+            World.Log.Warning($"[RoomDef::AddCheckpoint] room \"{GameObject.Name}\" got no checkpoint template; no checkpoint marker");
             return;
         }
         if (spawnPoint is null)
         {
             // Nowhere to hang it; the room still works, it only shows no checkpoint.
-            App.Log.Warning($"[RoomDef::AddCheckpoint] room \"{GameObject.Name}\" has no spawnPoint; no checkpoint marker");
+            World.Log.Warning($"[RoomDef::AddCheckpoint] room \"{GameObject.Name}\" has no spawnPoint; no checkpoint marker");
             return;
         }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Upright.Engine.Content;
 using Upright.Engine.Core;
-using Upright.Engine.Platform;
 using Upright.Game.Bottle;
 using Upright.Game.Data;
 using Upright.Game.Flow;
@@ -29,7 +29,8 @@ public sealed class WorldControl : Component
     private readonly List<RoomDef> rooms = new();
     private bool warnedMissingEntry;
 
-    public static WorldControl? Instance { get; private set; }
+    /// <summary>The current world's WorldControl, set while it lives.</summary>
+    public static WorldControl? Instance => World.InstanceOf<WorldControl>();
 
     /// <summary>Where the next spawn or revive puts the bottle.</summary>
     public Vector3 LastCheckpoint { get; private set; }
@@ -48,15 +49,14 @@ public sealed class WorldControl : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        World.Instances.Set(this);
         rooms.Clear();
-        randomLevels = App.Content is { } content ? RandomLevelsData.Load(content, App.Log) : new List<RandomLevel?>();
+        randomLevels = World.GetService<ContentLibrary>() is { } content ? RandomLevelsData.Load(content, World.Log) : new List<RandomLevel?>();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     /// <summary>Replaces the catalogue, for tests that build levels without a catalogue file.</summary>
@@ -157,7 +157,7 @@ public sealed class WorldControl : Component
         }
         else
         {
-            App.Log.Error("[WorldControl::SetupRegularScene] There are no regular rooms to build a level from.");
+            World.Log.Error("[WorldControl::SetupRegularScene] There are no regular rooms to build a level from.");
         }
         AddEmptyRoom();
         FinishBuild();
@@ -199,7 +199,7 @@ public sealed class WorldControl : Component
         if (index != level && !warnedMissingEntry)
         {
             warnedMissingEntry = true;
-            App.Log.Warning(index >= 0
+            World.Log.Warning(index >= 0
                 ? $"[WorldControl::SetupRandomScene] Level {level} has no rooms in the catalogue of {randomLevels.Count} levels; level {index} is built instead."
                 : $"[WorldControl::SetupRandomScene] Level {level} has no rooms in the catalogue of {randomLevels.Count} levels; the last regular level is built instead.");
         }
@@ -239,7 +239,7 @@ public sealed class WorldControl : Component
         {
             if (finishTemplate is null)
             {
-                App.Log.Error("[WorldControl::AddFinish] WorldControl has no finishTemplate set; the level has no finish.");
+                World.Log.Error("[WorldControl::AddFinish] WorldControl has no finishTemplate set; the level has no finish.");
                 return;
             }
             var finish = World.Instantiate(finishTemplate, room.Transform);
@@ -258,7 +258,7 @@ public sealed class WorldControl : Component
             ?? throw new InvalidOperationException($"Finish room \"{root.Name}\" has no RoomDef on its root object.");
         // Without its own marker the finish room would ask for another finish room, endlessly.
         if (room.finishPos is null)
-            App.Log.Error($"[WorldControl::AddFinishRoom] Finish room \"{root.Name}\" has no finishPos; the level has no finish.");
+            World.Log.Error($"[WorldControl::AddFinishRoom] Finish room \"{root.Name}\" has no finishPos; the level has no finish.");
         else
             AddFinish(room);
         AddRoomWithoutPool(root);

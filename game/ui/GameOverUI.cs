@@ -1,5 +1,6 @@
 using System.Globalization;
 using Upright.Engine.Ads;
+using Upright.Engine.Animation;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 using Upright.Game.Ads;
@@ -21,10 +22,10 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     /// <summary>Gems paid for watching the extra-reward video to the end.</summary>
     public const int VideoReward = 100;
 
-    public static readonly int FadeTrigger = UIAnimator.StringToHash("Fade");
-    public static readonly int IdleTrigger = UIAnimator.StringToHash("Idle");
+    public static readonly int FadeTrigger = Animator.StringToHash("Fade");
+    public static readonly int IdleTrigger = Animator.StringToHash("Idle");
 
-    [Designer] public UIAnimator? fadeAnimator;
+    [Designer] public Animator? fadeAnimator;
     [Designer] public UIButton? btnReward;
     [Designer] public UIText? txtHeader;
     [Designer] public UIText? diamondsValueText;
@@ -38,11 +39,12 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     private double shownAt = double.NegativeInfinity;
     private GameData? subscribed;
 
-    public static GameOverUI? Instance { get; private set; }
+    /// <summary>The current world's GameOverUI, set while it lives.</summary>
+    public static GameOverUI? Instance => World.InstanceOf<GameOverUI>();
 
     protected override void OnAwake()
     {
-        Instance = this;
+        World.Instances.Set(this);
         if (btnReward is not null)
             btnReward.OnClick += OnRewardClick;
         subscribed = GameData.Instance;
@@ -53,8 +55,7 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     {
         if (subscribed is not null)
             subscribed.OnChangeGems -= OnGemsChanged;
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     protected override void OnShowBegin()

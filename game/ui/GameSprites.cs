@@ -9,21 +9,32 @@ public static class GameSprites
     public const string Bottle = "Bottle";
     public const string Ribbon = "Ribbon";
     public const string Sparkle = "Sparkle";
+    public const string Heart = "Heart";
+    public const string Ellipse = "Ellipse";
     public const string Shield = "Shield";
     public const string Pause = "Pause";
     public const string Home = "Home";
     public const string Power = "Power";
 
-    private static int registered;
+    // The sprite list is the process's: the first call adds them, and a call on another thread
+    // (a second world) waits until they are all there.
+    private static readonly Lazy<bool> registration = new(() =>
+    {
+        RegisterAll();
+        return true;
+    });
 
     /// <summary>Adds the game's sprites; later calls do nothing.</summary>
-    public static void Register()
+    public static void Register() => _ = registration.Value;
+
+    private static void RegisterAll()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1)
-            return;
         SpriteShapes.Register(Bottle, PaintBottle);
         SpriteShapes.Register(Ribbon, PaintRibbon, keepAspect: false);
         SpriteShapes.Register(Sparkle, PaintSparkle);
+        SpriteShapes.Register(Heart, PaintHeart);
+        // Fills its whole box, so a wide image is a flat disc seen from the side (a pedestal).
+        SpriteShapes.Register(Ellipse, b => b.Ellipse(0.5f, 0.5f, 0.5f, 0.5f), keepAspect: false);
         SpriteShapes.Register(Shield, PaintShield);
         SpriteShapes.Register(Pause, b =>
         {
@@ -72,6 +83,15 @@ public static class GameSprites
         b.Convex(0.45f, new Vector2(0.84f, 0.82f), new Vector2(0.9f, 0.82f), new Vector2(0.84f, 1f));
         b.Rect(0.1f, 0f, 0.8f, 0.82f, radius: 0.06f);
         b.Rect(0.1f, 0.06f, 0.8f, 0.06f, 1.25f);
+    }
+
+    // Two lobes over a point: the badge of the bottles the game's social page gives away.
+    private static void PaintHeart(SpriteBuilder b)
+    {
+        b.Circle(0.32f, 0.38f, 0.2f);
+        b.Circle(0.68f, 0.38f, 0.2f);
+        b.Convex(new Vector2(0.13f, 0.45f), new Vector2(0.5f, 0.4f), new Vector2(0.87f, 0.45f), new Vector2(0.5f, 0.86f));
+        b.Circle(0.29f, 0.33f, 0.06f, 1.5f);
     }
 
     // A four-pointed twinkle.

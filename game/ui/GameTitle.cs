@@ -13,20 +13,19 @@ public sealed class GameTitle : Component, IGameTitle
     /// <summary>How the title leaves the view.</summary>
     [Designer] public TweenAnimation? thisAnimation;
 
-    public static GameTitle? Instance { get; private set; }
+    /// <summary>The current world's GameTitle, set while it lives.</summary>
+    public static GameTitle? Instance => World.InstanceOf<GameTitle>();
 
     protected override void Awake()
     {
-        Instance = this;
-        FlowSeams.Title = this;
+        World.Instances.Set(this);
+        World.Instances.Set<IGameTitle>(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
-        if (FlowSeams.Title == this)
-            FlowSeams.Title = null;
+        World.Instances.Clear(this);
+        World.Instances.Clear<IGameTitle>(this);
     }
 
     /// <summary>Back at the start of the leaving animation, paused there: in view.</summary>

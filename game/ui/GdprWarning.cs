@@ -20,16 +20,16 @@ public sealed class GdprWarning : Component, IPointerClickHandler
     /// <summary>The interface the bar pushes down.</summary>
     [Designer] public UIRect? uiRoot;
 
-    public static GdprWarning? Instance { get; private set; }
+    /// <summary>The current world's GdprWarning, set while it lives.</summary>
+    public static GdprWarning? Instance => World.InstanceOf<GdprWarning>();
 
     public bool IsShown => thisRoot is not null && thisRoot.GameObject.ActiveSelf;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Instances.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     public void Show()

@@ -34,7 +34,8 @@ public sealed class UIManager : Component
 
     private IDisposable? stateSubscription;
 
-    public static UIManager? Instance { get; private set; }
+    /// <summary>The current world's UIManager, set while it lives.</summary>
+    public static UIManager? Instance => World.InstanceOf<UIManager>();
 
     public LevelProgressControl? ProgressControl => progressControl;
 
@@ -67,9 +68,9 @@ public sealed class UIManager : Component
     protected override void Awake()
     {
         // A second manager in the scene stays inert.
-        if (Instance is { } registered && registered != this && registered.IsAlive)
+        if (World.Instances.Get<UIManager>() is { } registered && registered != this && registered.IsAlive)
             return;
-        Instance = this;
+        World.Instances.Set(this);
         if (gameManager is not null)
             stateSubscription = gameManager.StateChangeAsObservable().Subscribe(OnGameControlStateChange);
         else
@@ -84,8 +85,7 @@ public sealed class UIManager : Component
     {
         stateSubscription?.Dispose();
         stateSubscription = null;
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     // The stack.

@@ -9,7 +9,6 @@ public class ShippedContentTests
     public void Every_file_in_the_content_folder_loads()
     {
         var library = new ContentLibrary(ContentLibrary.FindRoot());
-        ContentLibrary.RegisterAssembly(typeof(Upright.Game.GameBoot).Assembly);
         var faults = library.CheckAll();
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }

@@ -4,6 +4,7 @@ using Xunit;
 namespace Upright.Tests.Desktop;
 
 /// <summary>The screens in the real window under a virtual display, reached by scripted taps; the pictures are kept as artefacts.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowScreensTests : IDisposable
 {
     private readonly TempFolder folder = new();

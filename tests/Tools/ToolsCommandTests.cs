@@ -5,6 +5,7 @@ using Xunit;
 namespace Upright.Tests.Tools;
 
 /// <summary>The tools' one command line: every tool answers --help, and a bad argument never starts one.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ToolsCommandTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -98,10 +99,12 @@ public sealed class ToolsCommandTests : IDisposable
     public void The_gallery_opens_a_real_window_and_saves_its_picture()
     {
         var shot = folder.File("gallery.png");
-        var result = ProgramRunner.RunTool(["gallery", "--size", "540x960", "--frames", "30", "--screenshot", shot], window: true);
+        var result = ProgramRunner.RunTool(["gallery", "--size", "540x960", "--frames", "60", "--screenshot", shot], window: true);
         Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
         var image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 100, "the gallery looks blank");
+        // The 3D model box shows a bottle drawn by the scene renderer into a texture, as in the game's screens.
+        Assert.True(image.DistinctColours(20, 836, 105, 104) > 100, "the 3D model box is empty");
     }
 }

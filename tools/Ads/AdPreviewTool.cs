@@ -5,6 +5,7 @@ using Upright.Desktop.Hosting;
 using Upright.Engine.Ads;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
+using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Game;
 
@@ -70,12 +71,9 @@ public sealed class AdPreviewTool : ITool
         }
         else
         {
-            world = new World(seed: 1);
-            world.Log.ToConsole = true;
-            world.Screen.SetSize(width, height);
             var content = new ContentLibrary(ContentLibrary.FindRoot());
-            App.Content = content;
-            world.SetService(content);
+            world = new World(new WorldContext(new Log { ToConsole = true }, content: content), seed: 1);
+            world.Screen.SetSize(width, height);
             drawers.Add(new AdOverlayDrawer());
         }
         var ads = AdService.Of(world);
@@ -152,9 +150,7 @@ public sealed class AdPreviewTool : ITool
         {
             foreach (var d in drawers)
                 d.Dispose();
-            if (game)
-                DesktopServices.Shutdown();
-            world.Log.CloseFile();
+            world.Dispose();
             Raylib.CloseWindow();
             if (scratch is not null && Directory.Exists(scratch))
                 Directory.Delete(scratch, recursive: true);

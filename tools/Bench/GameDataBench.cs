@@ -1,7 +1,7 @@
 using System.CommandLine;
 using BenchmarkDotNet.Attributes;
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
 
@@ -15,6 +15,7 @@ namespace Upright.Tools.Bench;
 public class GameDataBench : ITool
 {
     private Log log = null!;
+    private World world = null!;
     private GameData data = null!;
     private string? folder;
     private int change;
@@ -27,20 +28,16 @@ public class GameDataBench : ITool
     public void InMemory()
     {
         log = new Log();
-        App.Log = log;
-        App.Prefs = PrefsStore.InMemory(log);
-        data = Fresh();
+        data = Fresh(PrefsStore.InMemory(log));
     }
 
     [GlobalSetup(Target = nameof(DurableSave))]
     public void OnDisk()
     {
         log = new Log();
-        App.Log = log;
         folder = Path.Combine(Path.GetTempPath(), $"upright-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(folder);
-        App.Prefs = PrefsStore.Open(Path.Combine(folder, PrefsStore.FileName), log);
-        data = Fresh();
+        data = Fresh(PrefsStore.Open(Path.Combine(folder, PrefsStore.FileName), log));
     }
 
     [Benchmark]
@@ -54,14 +51,15 @@ public class GameDataBench : ITool
     {
         if (log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).FirstOrDefault() is { } fault)
             Console.WriteLine($"bench-gamedata: the store reported an error: {fault}");
+        world.Dispose();
         if (folder is not null)
             Directory.Delete(folder, recursive: true);
-        GameData.ForgetInstance();
     }
 
-    private static GameData Fresh()
+    // A run of its own on the store: its saved game is the one measured.
+    private GameData Fresh(PrefsStore store)
     {
-        GameData.ForgetInstance();
+        world = new World(new WorldContext(log, store));
         return GameData.Instance;
     }
 

@@ -40,6 +40,7 @@ public sealed class LevelBench : ITool
             host.Step();
         }
         Console.WriteLine(FrameStats.Line("SetupScene, after warm-up", times.Skip(10).ToList(), goal: 3));
+        host.World.Dispose();
 
         int playLevel = 0;
         var found = LevelAutoplay.Find(playLevel);
@@ -60,11 +61,10 @@ public sealed class LevelBench : ITool
             }
             double seconds = sw.Elapsed.TotalSeconds;
             speeds.Add(frames / 60.0 / seconds);
+            play.World.Dispose();
         }
         var sorted = speeds.Order().ToList();
         Console.WriteLine($"headless play of level {playLevel}: {sorted[sorted.Count / 2]:0}x real time (median of {sorted.Count}; goal 500x: {(sorted[sorted.Count / 2] >= 500 ? "met" : "missed")})");
-        GameData.ForgetInstance();
-        App.Content = null;
         return 0;
     }
 }

@@ -82,12 +82,12 @@ public sealed class ParticleBench : ITool
 
         long simStart = 0, simAlloc = 0, simTicks = 0, simBytes = 0;
         bool measuring = false;
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, ParticleScene.PhaseOrder - 1, () =>
+        world.AddPhaseHandler(FrameSlot.Particles, position: SlotPosition.Before, handler: () =>
         {
             simAlloc = GC.GetAllocatedBytesForCurrentThread();
             simStart = Stopwatch.GetTimestamp();
         });
-        world.AddPhaseHandler(WorldPhase.AfterUpdate, ParticleScene.PhaseOrder + 1, () =>
+        world.AddPhaseHandler(FrameSlot.Particles, position: SlotPosition.After, handler: () =>
         {
             long end = Stopwatch.GetTimestamp();
             if (!measuring)
@@ -133,7 +133,6 @@ public sealed class ParticleBench : ITool
     private static int Shoot(RaylibRenderer renderer, ParticleDrawer drawer, Log log, string sceneName, SortedSet<int> shots, string prefix)
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot());
-        ContentLibrary.RegisterAssembly(typeof(Upright.Game.GameBoot).Assembly);
         var world = new World(log, seed: 1);
         world.SetService(content);
         Tweener.Install(world);

@@ -37,10 +37,8 @@ public sealed class ScreensBench : ITool
         var data = Path.Combine(Path.GetTempPath(), "upright-bench-screens-" + Guid.NewGuid().ToString("N"));
         try
         {
-            AdService.ModeOverride = AdMode.Instant;
-            var world = GameBoot.Boot(
-                new BootOptions { DataDir = data, Width = width, Height = height, Seed = 1, LogToConsole = false },
-                _ => App.Prefs = PrefsStore.InMemory(App.Log));
+            using var world = GameBoot.Boot(
+                new BootOptions { DataDir = data, Width = width, Height = height, Seed = 1, LogToConsole = false, PrefsInMemory = true, Ads = AdMode.Instant });
             var host = new HeadlessHost(world);
             var ui = UISystem.For(world);
             host.Step(30);
@@ -69,12 +67,10 @@ public sealed class ScreensBench : ITool
             Console.WriteLine(FrameStats.Line("HUD + level end: whole headless frame", settled.Frame));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {ui.DrawList.Count} draw commands at {width}x{height}; UI allocations {settled.BytesPerFrame:0} bytes per frame"));
-            world.Log.CloseFile();
             return 0;
         }
         finally
         {
-            AdService.ModeOverride = null;
             try
             {
                 Directory.Delete(data, recursive: true);

@@ -2,8 +2,8 @@ using System.Text;
 using System.Text.Json;
 using FsCheck;
 using FsCheck.Fluent;
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
 
@@ -290,9 +290,8 @@ public static class LoaderFuzz
 
     private static GameData LoadSavedGame(PrefsStore store, Log log)
     {
-        App.Log = log;
-        App.Prefs = store;
-        GameData.ForgetInstance();
+        // A run of its own on the store, as a launch would read it.
+        using var world = new World(new WorldContext(log, store));
         return GameData.Instance;
     }
 

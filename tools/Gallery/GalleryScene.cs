@@ -200,7 +200,7 @@ public sealed class GalleryScene
         sun.Transform.LocalEulerAngles = new Vector3(40, -30, 0);
         sun.AddComponent<Upright.Engine.Rendering.Light>().type = Upright.Engine.Rendering.LightType.Directional;
 
-        if (Upright.Engine.Platform.App.Content is { } content && content.Exists("bottles/soda"))
+        if (world.GetService<Upright.Engine.Content.ContentLibrary>() is { } content && content.Exists("bottles/soda"))
         {
             var turntable = world.CreateObject("Turntable", stage.Transform);
             turntable.AddComponent<Turntable>();

@@ -2,8 +2,8 @@ using System.CommandLine;
 using System.Numerics;
 using Raylib_cs;
 using Upright.Desktop.Hosting;
-using Upright.Desktop.UI;
 using Upright.Engine.Core;
+using Upright.Game;
 
 namespace Upright.Tools.Gallery;
 
@@ -49,23 +49,31 @@ public sealed class GalleryTool : ITool
         }
         Raylib.SetTargetFPS(60);
 
-        var world = new World();
-        world.Screen.SetSize(width, height);
-        var renderer = new RaylibUIRenderer();
+        // The game's own boot and window drawers on an empty scene, so the gallery looks as the
+        // screens do in play (the 3D model too); nothing of the player's data is touched.
+        var scratch = Path.Combine(Path.GetTempPath(), "upright-gallery-" + Guid.NewGuid().ToString("N"));
+        var drawers = new List<IFrameDrawer>();
+        World? world = null;
         try
         {
-            renderer.Attach(world);
-            return Loop(world, renderer, GalleryScene.Build(world, tab), frames, screenshot);
+            world = GameBoot.Boot(
+                new BootOptions { DataDir = scratch, Scene = GameBoot.EmptyScene, Width = width, Height = height, Seed = 1, LogToConsole = false, WriteLogFile = false },
+                w => DesktopServices.Install(w, drawers, showFrameRate: false));
+            return Loop(world, drawers, GalleryScene.Build(world, tab), frames, screenshot);
         }
         finally
         {
-            // The fonts are GPU textures: they go before the window that owns them.
-            renderer.Dispose();
+            // The drawers hold GPU resources: they go before the window that owns them.
+            foreach (var d in drawers)
+                d.Dispose();
+            world?.Dispose();
             Raylib.CloseWindow();
+            if (Directory.Exists(scratch))
+                Directory.Delete(scratch, recursive: true);
         }
     }
 
-    private static int Loop(World world, RaylibUIRenderer renderer, GalleryScene gallery, int frames, string? screenshot)
+    private static int Loop(World world, List<IFrameDrawer> drawers, GalleryScene gallery, int frames, string? screenshot)
     {
         bool pressing = false;
         for (int frame = 0; screenshot is not null ? frame < frames : !Raylib.WindowShouldClose(); frame++)
@@ -87,7 +95,9 @@ public sealed class GalleryTool : ITool
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 26, 36, 255));
-            renderer.Draw(world);
+            foreach (var d in drawers)
+                d.Draw(world);
+            Rlgl.DrawRenderBatchActive();
             if (screenshot is not null && frame == frames - 1)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);

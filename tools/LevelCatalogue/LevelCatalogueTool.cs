@@ -63,7 +63,6 @@ public sealed class LevelCatalogueTool : ITool
     private static int Generate(int count, int start, int seed, string? output, string? contentDir, string roomsAsset)
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot(contentDir));
-        ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
         var set = content.LoadAsset<RandomRooms>(roomsAsset);
         var rooms = set.LoadRooms(content);
 

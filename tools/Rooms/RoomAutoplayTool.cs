@@ -46,7 +46,6 @@ public sealed class RoomAutoplayTool : ITool
         try
         {
             var content = new ContentLibrary(ContentLibrary.FindRoot(contentDir));
-            ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
             var tests = new List<(string label, Playtest test)>();
             if (rooms.Count == 0 && levels.Count == 0)
                 rooms.AddRange(RoomSets.AllRooms(content));

@@ -63,7 +63,6 @@ public sealed class RoomShotTool : ITool
             if (rooms.Count == 0)
             {
                 var content = new Upright.Engine.Content.ContentLibrary(Upright.Engine.Content.ContentLibrary.FindRoot());
-                Upright.Engine.Content.ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
                 rooms.AddRange(RoomSets.AllRooms(content));
             }
             Directory.CreateDirectory(outDir);
@@ -136,8 +135,7 @@ public sealed class RoomShotTool : ITool
         {
             foreach (var d in drawers)
                 d.Dispose();
-            DesktopServices.Shutdown();
-            world?.Log.CloseFile();
+            world?.Dispose();
         }
     }
 

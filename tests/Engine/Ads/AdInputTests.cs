@@ -149,14 +149,14 @@ public class AdInputTests
         input.PointerDown(new Vector2(3, 3));
         input.PointerUp(new Vector2(4, 4));
         var seen = new List<Vector2>();
-        world.AddPhaseHandler(WorldPhase.BeforeUpdate, 0, () =>
+        world.AddPhaseHandler(FrameSlot.AdInput, () =>
             input.ConsumePointerEvents(e =>
             {
                 seen.Add(e.Position);
                 return e.Position.X is 2 or 3;
             }));
         List<Vector2>? left = null;
-        world.AddPhaseHandler(WorldPhase.BeforeUpdate, 1, () => left = input.PointerEvents.Select(e => e.Position).ToList());
+        world.AddPhaseHandler(FrameSlot.UIInput, () => left = input.PointerEvents.Select(e => e.Position).ToList());
         world.Frame(0.01f);
 
         Assert.Equal(new[] { new Vector2(1, 1), new Vector2(2, 2), new Vector2(3, 3), new Vector2(4, 4) }, seen);

@@ -12,8 +12,7 @@ internal sealed class AdRig : IDisposable
 
     public AdRig(Action<AdSettings>? tune = null, AdMode? mode = null, int width = 540, int height = 960)
     {
-        AdService.ModeOverride = mode;
-        World = new World(seed: 3) { RethrowExceptions = true };
+        World = new World(new WorldContext { AdMode = mode }, seed: 3) { RethrowExceptions = true };
         World.Screen.SetSize(width, height);
         Host = new HeadlessHost(World, Frame);
         Ads = AdService.Of(World);
@@ -77,5 +76,5 @@ internal sealed class AdRig : IDisposable
 
     public int Lines(string fragment) => World.Log.Count(fragment);
 
-    public void Dispose() => AdService.ModeOverride = null;
+    public void Dispose() => World.Dispose();
 }

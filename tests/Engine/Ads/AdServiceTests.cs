@@ -350,7 +350,7 @@ public class AdServiceTests
         rig.World.Time.TimeScale = 1f;
         bool called = false;
         rig.Ads.ShowInterstitial(() => called = true);
-        AdService.ModeOverride = AdMode.Off;
+        rig.World.Context.AdMode = AdMode.Off;
         rig.Host.Step();
 
         Assert.Null(rig.Ads.Showing);

@@ -12,7 +12,6 @@ public sealed class ContentFixture : IDisposable
         foreach (var (name, json) in files)
             Write(name, json);
         Library = new ContentLibrary(Root);
-        ContentLibrary.RegisterAssembly(typeof(ContentFixture).Assembly);
     }
 
     public string Root { get; }

@@ -74,7 +74,7 @@ public sealed class RoutineTests
         var r = NewRunner();
         Step(7);
         int timerFrame = -1;
-        using var timer = Observable.Timer(TimeSpan.FromSeconds(0.75)).Subscribe(_ => timerFrame = world.Time.FrameCount);
+        using var timer = Observable.Timer(TimeSpan.FromSeconds(0.75), time.TimeProvider).Subscribe(_ => timerFrame = world.Time.FrameCount);
         r.StartRoutine(Mark(r, "routine", Wait.Seconds(0.75f)));
 
         Step((int)(0.75f / timeScale * 60f) + 2);

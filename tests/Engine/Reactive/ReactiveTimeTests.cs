@@ -15,7 +15,7 @@ public sealed class ReactiveTimeTests : IDisposable
 
     public ReactiveTimeTests() => time = ReactiveTime.Install(world);
 
-    public void Dispose() => time.Dispose();
+    public void Dispose() => world.Dispose();
 
     private void Step(int frames, float delta = Frame)
     {
@@ -42,7 +42,7 @@ public sealed class ReactiveTimeTests : IDisposable
         world.Time.TimeScale = timeScale;
         int firedFrame = -1;
         int firings = 0;
-        using var timer = Observable.Timer(TimeSpan.FromSeconds(1)).Subscribe(_ =>
+        using var timer = Observable.Timer(TimeSpan.FromSeconds(1), time.TimeProvider).Subscribe(_ =>
         {
             firedFrame = world.Time.FrameCount;
             firings++;
@@ -70,7 +70,7 @@ public sealed class ReactiveTimeTests : IDisposable
             if (Time.FrameCount != 10)
                 return;
             StartFrame = Time.FrameCount;
-            Timer = Observable.Timer(TimeSpan.FromSeconds(0.5)).Subscribe(_ => FiredFrame = Time.FrameCount);
+            Timer = Observable.Timer(TimeSpan.FromSeconds(0.5), World.Service<TimeProvider>()).Subscribe(_ => FiredFrame = Time.FrameCount);
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class ReactiveTimeTests : IDisposable
     public void DisposedTimerNeverFires()
     {
         bool fired = false;
-        var subscription = Observable.Timer(TimeSpan.FromSeconds(1)).Subscribe(_ => fired = true);
+        var subscription = Observable.Timer(TimeSpan.FromSeconds(1), time.TimeProvider).Subscribe(_ => fired = true);
         Step(30);
         subscription.Dispose();
 
@@ -102,7 +102,7 @@ public sealed class ReactiveTimeTests : IDisposable
     public void PausedGameTimeHoldsTimers()
     {
         bool fired = false;
-        using var _ = Observable.Timer(TimeSpan.FromSeconds(1)).Subscribe(_ => fired = true);
+        using var _ = Observable.Timer(TimeSpan.FromSeconds(1), time.TimeProvider).Subscribe(_ => fired = true);
         Step(30);
         world.Time.TimeScale = 0f;
         Step(6000);
@@ -119,7 +119,7 @@ public sealed class ReactiveTimeTests : IDisposable
     public void IntervalTicksOnEachPeriodOfGameTime()
     {
         var frames = new List<int>();
-        using var _ = Observable.Interval(TimeSpan.FromSeconds(0.25)).Subscribe(_ => frames.Add(world.Time.FrameCount));
+        using var _ = Observable.Interval(TimeSpan.FromSeconds(0.25), time.TimeProvider).Subscribe(_ => frames.Add(world.Time.FrameCount));
 
         Step(60);
 
@@ -130,7 +130,7 @@ public sealed class ReactiveTimeTests : IDisposable
     public void IntervalShorterThanAFrameCatchesUpWithinTheFrame()
     {
         int ticks = 0;
-        using var _ = Observable.Interval(TimeSpan.FromSeconds(0.1)).Subscribe(_ => ticks++);
+        using var _ = Observable.Interval(TimeSpan.FromSeconds(0.1), time.TimeProvider).Subscribe(_ => ticks++);
 
         // Three long frames of a third of a second each.
         Step(3, 1f / 3f);
@@ -146,7 +146,7 @@ public sealed class ReactiveTimeTests : IDisposable
         world.Time.TimeScale = timeScale;
         var subject = new Subject<int>();
         var seen = new List<(int Value, int Frame)>();
-        using var _ = subject.Delay(TimeSpan.FromSeconds(delay)).Subscribe(v => seen.Add((v, world.Time.FrameCount)));
+        using var _ = subject.Delay(TimeSpan.FromSeconds(delay), time.TimeProvider).Subscribe(v => seen.Add((v, world.Time.FrameCount)));
 
         Step(5);
         subject.OnNext(1);
@@ -189,7 +189,7 @@ public sealed class ReactiveTimeTests : IDisposable
         protected override void Update()
         {
             if (Time.FrameCount == 10)
-                Observable.NextFrame().Subscribe(_ => RanOn = Time.FrameCount);
+                Observable.NextFrame(World.Service<FrameProvider>()).Subscribe(_ => RanOn = Time.FrameCount);
         }
     }
 
@@ -197,7 +197,7 @@ public sealed class ReactiveTimeTests : IDisposable
     public void EveryUpdateRunsOncePerFrameOnTheLoop()
     {
         var frames = new List<int>();
-        var subscription = Observable.EveryUpdate().Subscribe(_ => frames.Add(world.Time.FrameCount));
+        var subscription = Observable.EveryUpdate(time.FrameProvider).Subscribe(_ => frames.Add(world.Time.FrameCount));
         Step(3);
         subscription.Dispose();
         Step(3);
@@ -211,7 +211,7 @@ public sealed class ReactiveTimeTests : IDisposable
     {
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        var worker = new Thread(() => Observable.NextFrame().Subscribe(_ => ranOn = Environment.CurrentManagedThreadId));
+        var worker = new Thread(() => Observable.NextFrame(time.FrameProvider).Subscribe(_ => ranOn = Environment.CurrentManagedThreadId));
         worker.Start();
         worker.Join();
         Assert.Equal(-1, ranOn);
@@ -222,23 +222,33 @@ public sealed class ReactiveTimeTests : IDisposable
     }
 
     [Fact]
-    public void ErrorInASubscriberIsLoggedAndOtherTimersGoOn()
+    public void ErrorInASubscriberGoesToTheLogOfTheWorldWhoseFrameRanItAndOtherTimersGoOn()
     {
-        bool other = false;
-        using var bad = Observable.Timer(TimeSpan.FromSeconds(0.5)).Subscribe(_ => throw new InvalidOperationException("boom"));
-        using var good = Observable.Timer(TimeSpan.FromSeconds(0.5)).Subscribe(_ => other = true);
+        using var other = new World();
+        var otherTime = ReactiveTime.Install(other);
+        bool good = false;
+        using var bad = Observable.Timer(TimeSpan.FromSeconds(0.5), time.TimeProvider).Subscribe(_ => throw new InvalidOperationException("boom"));
+        using var fine = Observable.Timer(TimeSpan.FromSeconds(0.5), time.TimeProvider).Subscribe(_ => good = true);
+        using var otherBad = Observable.Timer(TimeSpan.FromSeconds(0.25), otherTime.TimeProvider).Subscribe(_ => throw new InvalidOperationException("bang"));
 
-        Step(30);
+        for (int i = 0; i < 30; i++)
+        {
+            other.Frame(Frame);
+            world.Frame(Frame);
+        }
 
-        Assert.True(other);
+        Assert.True(good);
         Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("boom"));
+        Assert.DoesNotContain(world.Log.Entries, e => e.Message.Contains("bang"));
+        Assert.Contains(other.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("bang"));
+        Assert.DoesNotContain(other.Log.Entries, e => e.Message.Contains("boom"));
     }
 
     [Fact]
-    public void InstallMakesTheProvidersR3DefaultsAndWorldServices()
+    public void InstallRegistersTheProvidersAsWorldServicesAndLeavesR3DefaultsAlone()
     {
-        Assert.Same(time.TimeProvider, ObservableSystem.DefaultTimeProvider);
-        Assert.Same(time.FrameProvider, ObservableSystem.DefaultFrameProvider);
+        Assert.NotSame(time.TimeProvider, ObservableSystem.DefaultTimeProvider);
+        Assert.NotSame(time.FrameProvider, ObservableSystem.DefaultFrameProvider);
         Assert.Same(time.TimeProvider, world.Service<WorldTimeProvider>());
         Assert.Same(time.TimeProvider, world.Service<TimeProvider>());
         Assert.Same(time.FrameProvider, world.Service<FrameProvider>());
@@ -246,18 +256,41 @@ public sealed class ReactiveTimeTests : IDisposable
     }
 
     [Fact]
-    public void DisposeGivesBackThePreviousDefaults()
+    public void EachWorldsTimersCountThatWorldsGameTime()
+    {
+        using var other = new World();
+        var otherTime = ReactiveTime.Install(other);
+        other.Time.TimeScale = 0.5f;
+        int mine = -1, theirs = -1;
+        using var a = Observable.Timer(TimeSpan.FromSeconds(1), time.TimeProvider).Subscribe(_ => mine = world.Time.FrameCount);
+        using var b = Observable.Timer(TimeSpan.FromSeconds(1), otherTime.TimeProvider).Subscribe(_ => theirs = other.Time.FrameCount);
+
+        for (int i = 0; i < 120; i++)
+        {
+            world.Frame(Frame);
+            other.Frame(Frame);
+        }
+
+        Assert.Equal(60, mine);
+        Assert.Equal(120, theirs);
+    }
+
+    [Fact]
+    public void DisposingTheWorldStopsItsTimersAndFrameWork()
     {
         var other = new World();
-        var second = ReactiveTime.Install(other);
-        Assert.Same(second.TimeProvider, ObservableSystem.DefaultTimeProvider);
+        var otherTime = ReactiveTime.Install(other);
+        bool fired = false, ran = false;
+        using var timer = Observable.Timer(TimeSpan.FromSeconds(0.5), otherTime.TimeProvider).Subscribe(_ => fired = true);
+        using var work = Observable.EveryUpdate(otherTime.FrameProvider).Subscribe(_ => ran = true);
 
-        second.Dispose();
+        other.Dispose();
 
-        Assert.Same(time.TimeProvider, ObservableSystem.DefaultTimeProvider);
-        Assert.Same(time.FrameProvider, ObservableSystem.DefaultFrameProvider);
-        Assert.NotSame(second, ReactiveTime.Install(other));
-        ReactiveTime.Install(other).Dispose();
+        Assert.Throws<ObjectDisposedException>(() => other.Frame(1f));
+        Assert.False(fired);
+        Assert.False(ran);
+        Assert.Equal(0, otherTime.TimeProvider.PendingCount);
+        Assert.Equal(0, otherTime.FrameProvider.Count);
     }
 
     [Fact]

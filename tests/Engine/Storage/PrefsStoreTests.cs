@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Storage;
+using Upright.Tests.Support;
 using Xunit;
 
 namespace Upright.Tests.Engine.Storage;
@@ -177,15 +178,17 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecondCorruptionOnTheSameSecondGetsItsOwnBackup()
+    public void BackupsAreDatedByTheStoresClockAndASecondOneInTheSameSecondGetsItsOwnName()
     {
+        var clock = new FixedClock(new DateTimeOffset(2023, 11, 5, 23, 59, 58, TimeSpan.Zero));
+        var stamp = clock.GetUtcNow().LocalDateTime.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         File.WriteAllText(PrefsPath, "first");
-        Reopen();
+        PrefsStore.Open(PrefsPath, log, clock);
         File.WriteAllText(PrefsPath, "second");
-        Reopen();
+        PrefsStore.Open(PrefsPath, log, clock);
 
-        var backups = folder.Names().Where(n => backupName.IsMatch(n)).Select(n => File.ReadAllText(folder.File(n))).Order().ToArray();
-        Assert.Equal(new[] { "first", "second" }, backups);
+        Assert.Equal("first", File.ReadAllText(folder.File($"{PrefsStore.FileName}.corrupt-{stamp}")));
+        Assert.Equal("second", File.ReadAllText(folder.File($"{PrefsStore.FileName}.corrupt-{stamp}-2")));
     }
 
     [Fact]

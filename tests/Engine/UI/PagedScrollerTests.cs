@@ -230,4 +230,27 @@ public class PagedScrollerTests
         Assert.Equal(1, f.Scroller.CurrentIndex);
         Assert.Equal(800f, f.Scroller.ScrollPosition, 2);
     }
+
+    [Theory]
+    [InlineData("one on", new[] { 1 }, 1, 1)]
+    [InlineData("quick repeats go on a page each", new[] { 1, 1, 1 }, 3, 1)]
+    [InlineData("past the last page stays there", new[] { 1, 1, 1, 1, 1 }, 3, 1)]
+    [InlineData("back at the first page stays there", new[] { -1 }, 0, 0)]
+    [InlineData("there and back", new[] { 1, 1, -1 }, 1, 1)]
+    public void Turning_pages_counts_from_the_page_the_list_is_heading_for(string why, int[] turns, int expected, int snaps)
+    {
+        var f = new Fixture();
+        foreach (var turn in turns)
+        {
+            f.Scroller.TurnPage(turn);
+            f.Scene.Frame();
+        }
+        f.Settle();
+        Assert.Equal(expected, f.Scroller.CurrentIndex);
+        Assert.Equal(expected * 800f, f.Scroller.ScrollPosition, 2);
+        // The list reports where it came to rest, once; a turn that goes nowhere reports nothing.
+        Assert.True(snaps == f.Snaps.Count, why);
+        if (snaps > 0)
+            Assert.Equal((expected, expected, "Cell " + expected), f.Snaps.Last());
+    }
 }

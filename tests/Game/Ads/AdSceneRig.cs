@@ -5,7 +5,6 @@ using Upright.Engine.Hosting;
 using Upright.Engine.Tweening;
 using Upright.Game.Ads;
 using Upright.Tests.Engine.Content;
-using Upright.Tests.Game.Data;
 
 namespace Upright.Tests.Game.Ads;
 
@@ -23,9 +22,6 @@ internal sealed class AdSceneRig : IDisposable
 
     public AdSceneRig(bool userReturnInterstitial = true, float fillRate = 1f, float loadDelay = 1f, bool advertisingConsent = false)
     {
-        AdService.ModeOverride = null;
-        SaveStore.Fresh();
-        Upright.Game.Data.GameData.Instance.AdvertisingConsent = advertisingConsent;
         string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
         content = new ContentFixture(
             ("data/AdSettings.json", $$"""
@@ -47,9 +43,8 @@ internal sealed class AdSceneRig : IDisposable
                   ]
                 }
                 """));
-        ContentLibrary.RegisterAssembly(typeof(AdMobController).Assembly);
-        World = new World(seed: 5) { RethrowExceptions = true };
-        World.SetService(content.Library);
+        World = new World(new WorldContext(content: content.Library), seed: 5) { RethrowExceptions = true };
+        Upright.Game.Data.GameData.Instance.AdvertisingConsent = advertisingConsent;
         Tweener.Install(World);
         Host = new HeadlessHost(World, Frame);
     }
@@ -72,7 +67,7 @@ internal sealed class AdSceneRig : IDisposable
 
     public void Dispose()
     {
-        AdService.ModeOverride = null;
+        World.Dispose();
         content.Dispose();
     }
 }

@@ -15,11 +15,7 @@ public sealed class BottleRig
 {
     public BottleRig(params (float x, float top, float width)[] furniture)
     {
-        var log = new Log();
-        App.Log = log;
-        App.Prefs = PrefsStore.InMemory(log);
-        GameData.ResetInstanceForTests();
-        World = new World(log, seed: 5) { RethrowExceptions = true };
+        World = new World(seed: 5) { RethrowExceptions = true };
         Host = new HeadlessHost(World);
         Physics = PhysicsWorld.Install(World);
 

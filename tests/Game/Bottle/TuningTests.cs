@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Upright.Engine.Core;
-using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Bottle;
 using Upright.Tests.Game.UI;
@@ -21,8 +20,7 @@ public sealed class TuningTests : IDisposable
     /// <summary>A launch of the test game whose prefs live in a file, as a player's do.</summary>
     private ScreensRig Launch(Action<ScreensRig>? before = null)
     {
-        var rig = new ScreensRig();
-        App.Prefs = PrefsStore.Open(folder.File(PrefsStore.FileName), rig.Log);
+        var rig = new ScreensRig(prefs: log => PrefsStore.Open(folder.File(PrefsStore.FileName), log));
         before?.Invoke(rig);
         rig.Started();
         rig.Host.Step();
@@ -83,7 +81,7 @@ public sealed class TuningTests : IDisposable
     [Fact]
     public void A_value_stored_outside_the_range_comes_back_inside_it()
     {
-        using var rig = Launch(_ => App.Prefs.SetFloat("ppverticalSpeed", 1000f));
+        using var rig = Launch(r => r.World.Prefs.SetFloat("ppverticalSpeed", 1000f));
         Tweaks.Show();
         var vertical = Tweaks.verticalSpeed!;
         Assert.Equal(vertical.maxValue, vertical.FloatValue.Value);
@@ -93,10 +91,10 @@ public sealed class TuningTests : IDisposable
     [Fact]
     public void Unopened_the_overlay_leaves_the_jump_as_the_bottle_has_it_opened_its_sliders_drive_the_first_jump()
     {
-        using var rig = Launch(_ =>
+        using var rig = Launch(r =>
         {
-            App.Prefs.SetFloat("ppgravity", 30f);
-            App.Prefs.SetFloat("ppspeedFlip", 2.5f);
+            r.World.Prefs.SetFloat("ppgravity", 30f);
+            r.World.Prefs.SetFloat("ppspeedFlip", 2.5f);
         });
         var bottle = BottleControl.Instance!;
         var authored = (bottle.gravity, bottle.firstKickVector, bottle.speedKoeff, bottle.overshootTimeKoeff);

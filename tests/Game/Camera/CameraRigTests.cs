@@ -21,9 +21,6 @@ public class CameraRigTests
     {
         public Rig(int width = 1080, int height = 1920)
         {
-            App.Log = Log;
-            App.Prefs = PrefsStore.InMemory(Log);
-            GameData.ResetInstanceForTests();
             World = new World(Log) { RethrowExceptions = true };
             World.Screen.SetSize(width, height);
             Host = new HeadlessHost(World);
@@ -54,11 +51,7 @@ public class CameraRigTests
             return follow;
         }
 
-        public void Dispose()
-        {
-            World.LoadScene(new GameObject("Empty"));
-            Sounds.Dispose();
-        }
+        public void Dispose() => World.Dispose();
     }
 
     public static TheoryData<float, float[], float[]> StandardMoves => new()

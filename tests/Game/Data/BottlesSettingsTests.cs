@@ -66,7 +66,6 @@ public sealed class BottlesSettingsTests
     public void ContentLibraryReadsTheSameCatalogue()
     {
         var library = new ContentLibrary(ContentFolder.Root);
-        ContentLibrary.RegisterAssembly(typeof(BottlesSettings).Assembly);
 
         var asset = library.LoadAsset<BottlesSettings>("data/BottlesSettings");
 

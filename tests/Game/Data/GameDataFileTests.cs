@@ -1,5 +1,5 @@
+using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 using Upright.Engine.Storage;
 using Upright.Game.Data;
 using Upright.Tests.Engine.Storage;
@@ -19,9 +19,8 @@ public sealed class GameDataFileTests : IDisposable
 
     private GameData Launch()
     {
-        App.Log = log;
-        App.Prefs = PrefsStore.Open(PrefsFile, log);
-        GameData.ResetInstanceForTests();
+        // Each launch is a run of its own on the file as the last one left it.
+        _ = new World(new WorldContext(log, PrefsStore.Open(PrefsFile, log)));
         return GameData.Instance;
     }
 

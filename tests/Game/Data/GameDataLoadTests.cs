@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Upright.Engine.Diagnostics;
-using Upright.Engine.Platform;
 using Upright.Game.Data;
+using Upright.Tests.Support;
 using Xunit;
 
 namespace Upright.Tests.Game.Data;
@@ -18,10 +18,10 @@ public sealed partial class GameDataLoadTests
     private static partial Regex BackupKey();
 
     [Fact]
-    public void FirstLaunchStoresTheNewPlayerDocument()
+    public void FirstLaunchStoresTheNewPlayerDocumentDatedByTheRunsClock()
     {
-        var log = SaveStore.Fresh();
-        var before = DateTime.Now;
+        var clock = new FixedClock(new DateTimeOffset(2021, 3, 14, 15, 9, 26, TimeSpan.Zero).AddTicks(5358979));
+        var log = SaveStore.Fresh(clock: clock);
 
         var data = GameData.Instance;
 
@@ -29,7 +29,8 @@ public sealed partial class GameDataLoadTests
         var date = DateMember().Match(stored).Groups[1].Value;
         Assert.Matches(DateShape(), date);
         Assert.Equal(SaveStore.NewPlayerDocument(date), stored);
-        Assert.InRange(data.LastDailyActivity, before.AddSeconds(-1), DateTime.Now.AddSeconds(1));
+        Assert.Equal(clock.GetUtcNow().LocalDateTime, data.LastDailyActivity);
+        Assert.Equal(DateTimeKind.Local, data.LastDailyActivity.Kind);
         Assert.Same(data, GameData.Instance);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
@@ -82,29 +83,28 @@ public sealed partial class GameDataLoadTests
         Assert.Contains("[GameData::LoadOrCreate]", error.Message);
         var backupKey = BackupKey().Match(error.Message).Value;
         Assert.NotEmpty(backupKey);
-        Assert.Equal(document, App.Prefs.GetString(backupKey));
+        Assert.Equal(document, SaveStore.Prefs.GetString(backupKey));
     }
 
     [Fact]
     public void BackupNeverOverwritesAnEarlierBackup()
     {
         const string broken = "{\"Gems\":12";
-        var log = SaveStore.Fresh(broken);
-        // Earlier backups for this second and the next few, as if the game had already failed to read them.
-        var now = DateTime.Now;
-        var earlier = Enumerable.Range(0, 4)
-            .Select(s => $"{SaveStore.Key}.corrupt-{now.AddSeconds(s):yyyyMMdd-HHmmss}")
-            .ToList();
+        var clock = new FixedClock(new DateTimeOffset(2022, 8, 1, 9, 30, 5, TimeSpan.Zero));
+        var log = SaveStore.Fresh(broken, clock);
+        // Earlier backups of this very second, as if the game had already failed to read the save twice.
+        var stamp = $"{SaveStore.Key}.corrupt-{clock.GetUtcNow().LocalDateTime:yyyyMMdd-HHmmss}";
+        var earlier = new List<string> { stamp, stamp + "-2", stamp + "-3" };
         foreach (var key in earlier)
-            App.Prefs.SetString(key, "older " + key);
+            SaveStore.Prefs.SetString(key, "older " + key);
 
         _ = GameData.Instance;
 
         var backupKey = BackupKey().Match(log.Entries.Single(e => e.Level == LogLevel.Exception).Message).Value;
-        Assert.DoesNotContain(backupKey, earlier);
-        Assert.Equal(broken, App.Prefs.GetString(backupKey));
+        Assert.Equal(stamp + "-4", backupKey);
+        Assert.Equal(broken, SaveStore.Prefs.GetString(backupKey));
         foreach (var key in earlier)
-            Assert.Equal("older " + key, App.Prefs.GetString(key));
+            Assert.Equal("older " + key, SaveStore.Prefs.GetString(key));
     }
 
     [Fact]
@@ -318,7 +318,7 @@ public sealed partial class GameDataLoadTests
         data.Save();
 
         Assert.Equal(expectedWithoutOffset + new DateTimeOffset(value).ToString("zzz"), DateMember().Match(SaveStore.Stored).Groups[1].Value);
-        GameData.ResetInstanceForTests();
+        SaveStore.Relaunch();
         Assert.Equal(value, GameData.Instance.LastDailyActivity);
     }
 

@@ -1,4 +1,3 @@
-using Upright.Engine.Platform;
 using Upright.Game.Data;
 using Xunit;
 
@@ -223,7 +222,7 @@ public sealed class GameDataOperationTests
 
     private static int StoredGems()
     {
-        using var doc = System.Text.Json.JsonDocument.Parse(App.Prefs.GetString(SaveStore.Key));
+        using var doc = System.Text.Json.JsonDocument.Parse(SaveStore.Prefs.GetString(SaveStore.Key));
         return doc.RootElement.GetProperty("Gems").GetInt32();
     }
 }

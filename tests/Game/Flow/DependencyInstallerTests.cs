@@ -37,9 +37,6 @@ public class DependencyInstallerTests
     public void Components_before_and_after_the_installer_in_the_scene_are_filled(bool readerFirst)
     {
         var log = new Log();
-        App.Log = log;
-        App.Prefs = PrefsStore.InMemory(log);
-        GameData.ResetInstanceForTests();
         var world = new World(log) { RethrowExceptions = true };
         var scene = new GameObject("Scene");
         var gamePlay = new GameObject("GamePlay");
@@ -62,6 +59,6 @@ public class DependencyInstallerTests
         Assert.Same(live.ProgressControl, reader.progressControl);
         // No game manager was set: the rest is still bound, and the gap is reported.
         Assert.Contains("[DependencyInstaller] gameManager is not set; it is not bound.", log.Lines);
-        world.LoadScene(new GameObject("Empty"));
+        world.Dispose();
     }
 }

@@ -131,7 +131,7 @@ public class GameManagerTests
         rig.Manager.LevelNext();
 
         Assert.Equal(next, rig.Data.CurrentLevel);
-        Assert.Contains($"\"CurrentLevel\":{next},", App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains($"\"CurrentLevel\":{next},", rig.World.Prefs.GetString("GameData_save_v001", ""));
         Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
         Assert.False(rig.Manager.ReviveUsed);
     }
@@ -145,7 +145,7 @@ public class GameManagerTests
         using var rig = new LoopRig(level).Started();
         rig.Manager.DecreaseLevel();
         Assert.Equal(previous, rig.Data.CurrentLevel);
-        Assert.Contains($"\"CurrentLevel\":{previous},", App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains($"\"CurrentLevel\":{previous},", rig.World.Prefs.GetString("GameData_save_v001", ""));
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public class GameManagerTests
 
         Assert.Equal(written, rig.Manager.SessionGamesPlayed);
         Assert.Equal(11, rig.Data.GamesPlayed);
-        Assert.Contains("\"GamesPlayed\":11,", App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"GamesPlayed\":11,", rig.World.Prefs.GetString("GameData_save_v001", ""));
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public class GameManagerTests
     public void Play_starts_the_ad_timer_and_sends_the_title_away_and_the_level_end_stops_the_timer()
     {
         using var rig = new LoopRig();
-        var seams = SeamLog.Install();
+        var seams = SeamLog.Install(rig.World);
         rig.Started();
         Assert.Equal(new[] { "Show" }, seams.Calls);
 

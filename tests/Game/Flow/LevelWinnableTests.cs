@@ -1,6 +1,3 @@
-using Upright.Engine.Ads;
-using Upright.Engine.Platform;
-using Upright.Game.Data;
 using Upright.Game.Flow;
 using Upright.Play;
 using Xunit;
@@ -8,7 +5,7 @@ using Xunit;
 namespace Upright.Tests.Game.Flow;
 
 /// <summary>The autoplayer must find a win, with the default jump, through the real game scene and screens.</summary>
-public sealed class LevelWinnableTests : IDisposable
+public sealed class LevelWinnableTests
 {
     // Every regular level, the first catalogue level and one of three and of five rooms.
     public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 120, 230 };
@@ -23,12 +20,5 @@ public sealed class LevelWinnableTests : IDisposable
         // The found taps win again when replayed: the simulation repeats exactly.
         var replay = LevelAutoplay.Replay(level, result.TapFrames);
         Assert.True(replay.Outcome == AutoplayOutcome.Won, $"level {level} replay of [{string.Join(",", result.TapFrames)}]: {replay}");
-    }
-
-    public void Dispose()
-    {
-        AdService.ModeOverride = null;
-        App.Content = null;
-        GameData.ForgetInstance();
     }
 }

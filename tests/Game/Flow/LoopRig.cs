@@ -1,7 +1,7 @@
 using Upright.Engine.Core;
 using System.Numerics;
+using Upright.Engine.Ads;
 using Upright.Engine.Audio;
-using Upright.Engine.Content;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
@@ -21,35 +21,29 @@ namespace Upright.Tests.Game.Flow;
 /// <summary>
 /// The game loop headless: the test scene of a <see cref="LevelContent"/> folder loaded
 /// into a world with physics and a recording sound output, at a chosen saved level.
-/// The first frame has not run yet when the rig is made; the rig owns the content folder.
+/// The first frame has not run yet when the rig is made; the rig owns the world and the content folder.
 /// </summary>
 public sealed class LoopRig : IDisposable
 {
-    private readonly ContentLibrary? previousContent;
-    private readonly ReactiveTime reactive;
-
     public const string DefaultScene = "scenes/loop_test";
 
-    public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920, string scene = DefaultScene, int gems = 0)
+    /// <param name="prefs">The player's store, made for the rig's log (a file, say); an in-memory one when null.</param>
+    /// <param name="webLink">Opens web addresses, made for the rig's log; the system's opener when null.</param>
+    public LoopRig(int level = 0, LevelContent? content = null, int width = 1080, int height = 1920, string scene = DefaultScene, int gems = 0, AdMode? ads = null,
+        Func<Log, PrefsStore>? prefs = null, Func<Log, WebLink>? webLink = null)
     {
         Content = content ?? new LevelContent();
         Log = new Log();
-        App.Log = Log;
-        App.Prefs = PrefsStore.InMemory(Log);
-        GameData.ResetInstanceForTests();
+        var context = new WorldContext(Log, prefs?.Invoke(Log), Content.Library, webLink?.Invoke(Log)) { AdMode = ads };
+        World = new World(context, seed: 3) { RethrowExceptions = true };
         GameData.Instance.CurrentLevel = level;
         if (gems > 0)
             GameData.Instance.AddGems(gems);
         GameData.Instance.Save();
-        previousContent = App.Content;
-        App.Content = Content.Library;
-        FlowSeams.AdTimer = null;
-        FlowSeams.Title = null;
 
-        World = new World(Log, seed: 3) { RethrowExceptions = true };
         World.Screen.SetSize(width, height);
         Host = new HeadlessHost(World);
-        reactive = ReactiveTime.Install(World);
+        ReactiveTime.Install(World);
         Physics = PhysicsWorld.Install(World);
         Tweener.Install(World);
         Backend = new RecordingBackend(() => World.Time.UnscaledTime);
@@ -119,14 +113,7 @@ public sealed class LoopRig : IDisposable
 
     public void Dispose()
     {
-        // An empty scene destroys every object, which lets the singletons go.
-        World.LoadScene(new Upright.Engine.Core.GameObject("Empty"));
-        Sounds.Dispose();
-        Physics.Dispose();
-        reactive.Dispose();
-        FlowSeams.AdTimer = null;
-        FlowSeams.Title = null;
-        App.Content = previousContent;
+        World.Dispose();
         Content.Dispose();
     }
 }

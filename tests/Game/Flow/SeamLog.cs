@@ -1,3 +1,4 @@
+using Upright.Engine.Core;
 using Upright.Game.Flow;
 
 namespace Upright.Tests.Game.Flow;
@@ -15,11 +16,12 @@ public sealed class SeamLog : IPlayTimer, IGameTitle
 
     public void Hide() => Calls.Add("Hide");
 
-    public static SeamLog Install()
+    /// <summary>A new log, registered in <paramref name="world"/> as its play-time counter and its title.</summary>
+    public static SeamLog Install(World world)
     {
         var log = new SeamLog();
-        FlowSeams.AdTimer = log;
-        FlowSeams.Title = log;
+        world.Instances.Set<IPlayTimer>(log);
+        world.Instances.Set<IGameTitle>(log);
         return log;
     }
 }

@@ -56,7 +56,6 @@ public sealed class LevelContent : IDisposable
             WriteSound(name, 0.2);
         Write("scenes/loop_test.json", Scene);
         Library = new ContentLibrary(Root);
-        ContentLibrary.RegisterAssembly(typeof(WorldControl).Assembly);
     }
 
     public string Root { get; }
@@ -74,7 +73,7 @@ public sealed class LevelContent : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private void WriteSound(string name, double seconds)
+    public void WriteSound(string name, double seconds)
     {
         const int rate = 8000;
         var samples = new short[(int)(seconds * rate)];

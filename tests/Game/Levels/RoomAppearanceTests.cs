@@ -28,17 +28,7 @@ public sealed class RoomAppearanceTests : IDisposable
 
     private readonly World world = new(new Log(), seed: 5) { RethrowExceptions = true };
 
-    public RoomAppearanceTests()
-    {
-        App.Prefs = PrefsStore.InMemory(world.Log);
-        GameData.ResetInstanceForTests();
-    }
-
-    public void Dispose()
-    {
-        world.LoadScene(new GameObject("Empty"));
-        GameData.ResetInstanceForTests();
-    }
+    public void Dispose() => world.Dispose();
 
     // A room template whose wall and floor share one material, as repeated rooms of one file do.
     private static GameObject RoomTemplate()

@@ -10,7 +10,6 @@ internal static class RoomContent
     public static ContentFixture Folder(params TestRoom[] rooms)
     {
         var folder = new ContentFixture(rooms.Select(r => ($"rooms/{r.Name}.json", r.ToJson())).ToArray());
-        ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
         return folder;
     }
 

@@ -10,7 +10,6 @@ public class ShippedCatalogueTests
     private static ContentLibrary Content()
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot());
-        ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
         return content;
     }
 

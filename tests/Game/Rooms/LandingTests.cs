@@ -53,7 +53,6 @@ public class LandingTests
     private static (HeadlessHost host, BottleControl bottle) Boot(float top)
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot());
-        ContentLibrary.RegisterAssembly(typeof(BottleControl).Assembly);
         BottleControl? bottle = null;
         var host = PlaytestWorld.Boot(content, world =>
         {

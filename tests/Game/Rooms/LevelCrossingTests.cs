@@ -10,11 +10,8 @@ namespace Upright.Tests.Game.Rooms;
 /// last room or in a finish room) can be played from their start to their finish: the
 /// joins between rooms are jumpable, not only the rooms.
 /// </summary>
-public class LevelCrossingTests(ITestOutputHelper output) : IDisposable
+public class LevelCrossingTests(ITestOutputHelper output)
 {
-    // The play test sets the saved level number of the one process-wide record.
-    public void Dispose() => Upright.Game.Data.GameData.ResetInstanceForTests();
-
     /// <summary>
     /// The first and last regular levels, and for every length of random level in the
     /// catalogue the first level of that length, so the sample follows the content.

@@ -12,7 +12,6 @@ internal static class ShippedRooms
     private static readonly Lazy<ContentLibrary> content = new(() =>
     {
         var library = new ContentLibrary(ContentLibrary.FindRoot());
-        ContentLibrary.RegisterAssembly(typeof(RoomDef).Assembly);
         return library;
     });
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Upright.Engine.Core;
+using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
 using Upright.Engine.UI;
 using Upright.Game.Ads;
@@ -10,17 +11,9 @@ using PageType = Upright.Game.UI.GdprUI.PageType;
 
 namespace Upright.Tests.Game.UI;
 
-public sealed class ConsentTests : IDisposable
+public sealed class ConsentTests
 {
     private readonly List<ProcessStartInfo> opened = new();
-    private readonly WebLink? previousLink;
-
-    public ConsentTests()
-    {
-        previousLink = App.WebLink;
-    }
-
-    public void Dispose() => App.WebLink = previousLink!;
 
     private static GdprUI Consent(ScreensRig rig) => rig.Screen<GdprUI>(EScreenType.GdprScreen);
 
@@ -37,9 +30,9 @@ public sealed class ConsentTests : IDisposable
     }
 
     /// <summary>The menu of a launch, laid out, with the bar up when the player has not answered.</summary>
-    private static ScreensRig Launch(bool answered = false, bool analytics = false, bool advertising = false)
+    private static ScreensRig Launch(bool answered = false, bool analytics = false, bool advertising = false, Func<Log, WebLink>? webLink = null)
     {
-        var rig = new ScreensRig();
+        var rig = new ScreensRig(webLink: webLink);
         rig.Data.ConsentDialogShown = answered;
         rig.Data.AnalyticsConsent = analytics;
         rig.Data.AdvertisingConsent = advertising;
@@ -72,10 +65,10 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal((analytics, advertising), (consent.analyticsToggle.IsOn, consent.advertisingToggle.IsOn));
     }
 
-    private static (bool Shown, bool Analytics, bool Advertising) Saved()
+    private static (bool Shown, bool Analytics, bool Advertising) Saved(ScreensRig rig)
     {
-        // What the next launch reads back from the store.
-        GameData.ResetInstanceForTests();
+        // What the next launch reads back from the store: a run of its own on it.
+        using var next = new World(new WorldContext(prefs: rig.World.Prefs));
         var data = GameData.Instance;
         return (data.ConsentDialogShown, data.AnalyticsConsent, data.AdvertisingConsent);
     }
@@ -113,7 +106,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Same(rig.Menu, rig.Top);
         Assert.True(rig.Menu.IsShown);
         Assert.False(Bar.IsShown);
-        Assert.Equal((true, analytics, advertising), Saved());
+        Assert.Equal((true, analytics, advertising), Saved(rig));
     }
 
     [Fact]
@@ -130,7 +123,7 @@ public sealed class ConsentTests : IDisposable
         SetSwitches(rig, consent, true, true);
         TapButton(rig, consent, "Card/Pages/Select/Apply");
         Assert.Same(rig.Menu, rig.Top);
-        Assert.Equal((true, true, true), Saved());
+        Assert.Equal((true, true, true), Saved(rig));
     }
 
     [Fact]
@@ -170,6 +163,8 @@ public sealed class ConsentTests : IDisposable
     public void The_bar_moves_the_interface_top_edge_down_by_its_height_and_back()
     {
         using var rig = Launch(answered: true);
+        // The menu's panels have slid into place.
+        rig.Seconds(1f);
         var bar = Bar;
         bar.parentTransform!.sizeDelta = bar.parentTransform.sizeDelta with { Y = 120f };
         var safeArea = bar.uiRoot!;
@@ -247,8 +242,7 @@ public sealed class ConsentTests : IDisposable
     [InlineData("not an address", null)]
     public void A_link_opens_its_own_text_as_a_web_address_and_nothing_else(string address, string? launched)
     {
-        App.WebLink = new WebLink(App.Log, opened.Add, "xdg-open");
-        using var rig = Launch();
+        using var rig = Launch(webLink: log => new WebLink(log, opened.Add, "xdg-open"));
         var consent = ToTheSwitches(rig);
         consent.ShowDescriptionPage();
         rig.Host.Step();

@@ -29,7 +29,7 @@ public class LevelEndTests
         Assert.True(rig.LevelEnd.gemsLabel!.GameObject.ActiveSelf);
         Assert.Equal("+75", rig.LevelEnd.gemsLabel.Text);
         Assert.True(rig.UI.GamePlayHUD.IsShown);
-        Assert.Contains("\"Gems\":115,", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"Gems\":115,", rig.World.Prefs.GetString("GameData_save_v001", ""));
     }
 
     [Theory]
@@ -132,7 +132,7 @@ public class LevelEndTests
         if (rig.Top is SecondChanceScreen revive)
             revive.OnNoThanksBtnClick();
         Assert.Same(rig.LevelEnd, rig.Top);
-        Assert.Equal(trigger, rig.LevelEnd.fadeAnimator!.CurrentState);
+        Assert.Equal(trigger, rig.LevelEnd.fadeAnimator!.CurrentClip?.name);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public class LevelEndTests
 
         // The gems close in on the counter and are gone once their lifetime is over.
         var counter = Upright.Game.UI.UIPlacement.CanvasCenter(flying.targetTo!);
-        var buffer = new Upright.Game.UI.UIParticle[FlyingsGems.MaxGems];
+        var buffer = new Upright.Engine.Particles.Particle[FlyingsGems.MaxGems];
         float before = Spread(flying, buffer, counter);
         rig.Seconds(0.8f);
         Assert.True(Spread(flying, buffer, counter) < before / 4, "the gems did not fly to the counter");
@@ -206,12 +206,12 @@ public class LevelEndTests
         Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
     }
 
-    private static float Spread(FlyingsGems flying, Upright.Game.UI.UIParticle[] buffer, System.Numerics.Vector2 target)
+    private static float Spread(FlyingsGems flying, Upright.Engine.Particles.Particle[] buffer, System.Numerics.Vector2 target)
     {
         int n = flying.coinsParticles!.GetParticles(buffer);
         float sum = 0;
         for (int i = 0; i < n; i++)
-            sum += System.Numerics.Vector2.Distance(buffer[i].position, target);
+            sum += System.Numerics.Vector2.Distance(new(buffer[i].Position.X, buffer[i].Position.Y), target);
         return n == 0 ? 0 : sum / n;
     }
 

@@ -134,7 +134,7 @@ public class MainMenuTests
         rig.Tap(sound);
         Assert.False(rig.Data.SoundIsOn);
         Assert.Equal(SpriteShapes.SpeakerOff, rig.Menu.soundIcon!.Sprite);
-        Assert.Contains("\"SoundIsOn\":false", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"SoundIsOn\":false", rig.World.Prefs.GetString("GameData_save_v001", ""));
         Assert.Contains("[MainMenuUI::OnSoundBtnClick]", rig.Log.Lines);
 
         rig.Tap(sound);
@@ -149,7 +149,7 @@ public class MainMenuTests
         rig.Menu.OnVibroBtnClick();
         Assert.False(rig.Data.vibroIsOn);
         Assert.Equal(SpriteShapes.VibrationOff, rig.Menu.vibroIcon!.Sprite);
-        Assert.Contains("\"vibroIsOn\":false", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"vibroIsOn\":false", rig.World.Prefs.GetString("GameData_save_v001", ""));
         rig.Menu.OnVibroBtnClick();
         Assert.Equal(SpriteShapes.Vibration, rig.Menu.vibroIcon.Sprite);
     }
@@ -164,7 +164,7 @@ public class MainMenuTests
         rig.Tap(rig.Menu.vipModeDisabledBtn!.GetComponent<UIButton>()!);
 
         Assert.True(rig.Data.VipModeEnabled);
-        Assert.Contains("\"VipModeEnabled\":true", Upright.Engine.Platform.App.Prefs.GetString("GameData_save_v001", ""));
+        Assert.Contains("\"VipModeEnabled\":true", rig.World.Prefs.GetString("GameData_save_v001", ""));
         Assert.Equal(onFace, rig.Menu.vipModeEnabledBtn!.ActiveSelf);
         Assert.Equal(!onFace, rig.Menu.vipModeDisabledBtn.ActiveSelf);
         Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
@@ -177,7 +177,7 @@ public class MainMenuTests
         rig.Host.Step();
         rig.Tap(Button(rig.Menu, "BottomPanel/Shop"));
         Assert.Contains("[MainMenuUI::OnShopBtnClick]", rig.Log.Lines);
-        var shop = rig.Screen<ShopComingSoonUI>(EScreenType.ShopScreen);
+        var shop = rig.Screen<Upright.Game.Shop.ShopScreen>(EScreenType.ShopScreen);
         Assert.Same(shop, rig.Top);
         Assert.False(rig.Menu.IsShown);
         Assert.Equal("320", shop.diamondsValueText!.Text);
@@ -186,7 +186,7 @@ public class MainMenuTests
         rig.Tap();
         Assert.Equal(State.MainMenu, rig.Manager.CurrentState);
 
-        rig.Tap(Button(shop, "Menu"));
+        rig.Tap(Button(shop, "TopBar/Close"));
         Assert.Same(rig.Menu, rig.Top);
         Assert.Single(rig.UI.ScreenStack);
     }

@@ -20,9 +20,6 @@ public sealed class ScreenStackRig : IDisposable
     public ScreenStackRig(IEnumerable<EScreenType>? screens = null, bool hud = true, bool waiting = true, EScreenType? entryWithoutTemplate = null, int width = 1080, int height = 1920)
     {
         Log = new Log();
-        App.Log = Log;
-        App.Prefs = PrefsStore.InMemory(Log);
-        GameData.ResetInstanceForTests();
         World = new World(Log, seed: 1) { RethrowExceptions = true };
         World.Screen.SetSize(width, height);
         Tweener.Install(World);
@@ -125,5 +122,5 @@ public sealed class ScreenStackRig : IDisposable
         return go;
     }
 
-    public void Dispose() => World.LoadScene(new GameObject("Empty"));
+    public void Dispose() => World.Dispose();
 }

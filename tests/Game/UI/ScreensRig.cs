@@ -37,11 +37,14 @@ public sealed class ScreensRig : IDisposable
 
     private readonly LoopRig loop;
 
-    public ScreensRig(int level = 0, string settings = "", AdMode ads = AdMode.Instant, int width = 1080, int height = 1920, int gems = 0)
+    public ScreensRig(int level = 0, string settings = "", AdMode ads = AdMode.Instant, int width = 1080, int height = 1920, int gems = 0,
+        Func<Log, PrefsStore>? prefs = null, Func<Log, WebLink>? webLink = null)
     {
         var content = new LevelContent(settings: settings);
         CopyShipped(content, "ui");
         CopyShipped(content, "data/BottlesSettings.json");
+        // The shop shows the catalogue's models.
+        CopyShipped(content, "bottles");
         content.Write("data/AdSettings.json", """
             { "$type": "AdSettings", "fillRate": 1, "loadDelay": 0, "retryDelay": 1, "interstitialCloseDelay": 0.25,
               "rewardedVideoLength": 1, "rewardedCloseDelay": 0.25, "freezeGameDuringInterstitial": false,
@@ -54,8 +57,7 @@ public sealed class ScreensRig : IDisposable
                 { "type": "TweenAnimation", "fields": { "kind": "Scale", "from": [1, 1, 1], "to": [0, 0, 0], "duration": 0.45, "ease": "InBack", "autoplay": false } },
                 { "type": "GameTitle", "fields": { "thisAnimation": { "ref": ".", "component": "TweenAnimation" } } } ] }
             """);
-        AdService.ModeOverride = ads;
-        loop = new LoopRig(level, content, width, height, SceneName, gems);
+        loop = new LoopRig(level, content, width, height, SceneName, gems, ads, prefs, webLink);
     }
 
     public LevelContent Content => loop.Content;
@@ -139,11 +141,7 @@ public sealed class ScreensRig : IDisposable
         progress.UpdateDistance(fraction * progress.DistanceRequired);
     }
 
-    public void Dispose()
-    {
-        loop.Dispose();
-        AdService.ModeOverride = null;
-    }
+    public void Dispose() => loop.Dispose();
 
     private static void CopyShipped(LevelContent content, string relative)
     {
