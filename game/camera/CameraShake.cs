@@ -11,9 +11,6 @@ namespace Upright.Game.Camera;
 /// </summary>
 public sealed class CameraShake : Component
 {
-    /// <summary>Runs before everything else that reads or moves the camera in a frame.</summary>
-    public const int RestoreOrder = -3000;
-
     /// <summary>Sways per second.</summary>
     [Designer] public float frequency = 22f;
 
@@ -23,7 +20,7 @@ public sealed class CameraShake : Component
     private Vector3 applied;
     private IDisposable? restore;
 
-    public static CameraShake? Instance { get; private set; }
+    public static CameraShake? Instance => World.InstanceOf<CameraShake>();
 
     /// <summary>Shaking now.</summary>
     public bool IsShaking => elapsed < duration;
@@ -43,8 +40,9 @@ public sealed class CameraShake : Component
 
     protected override void OnEnable()
     {
-        Instance = this;
-        restore = World.AddPhaseHandler(WorldPhase.BeforeUpdate, RestoreOrder, Restore);
+        World.Instances.Set(this);
+        // Before the ads' and the UI's input, the first work of a frame after the physics.
+        restore = World.AddPhaseHandler(FrameSlot.AdInput, Restore, SlotPosition.Before);
     }
 
     protected override void OnDisable()
@@ -53,8 +51,7 @@ public sealed class CameraShake : Component
         elapsed = duration;
         restore?.Dispose();
         restore = null;
-        if (Instance == this)
-            Instance = null;
+        World.Instances.Clear(this);
     }
 
     protected override void LateUpdate()

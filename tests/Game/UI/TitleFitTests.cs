@@ -19,12 +19,8 @@ public sealed class TitleFitTests : IDisposable
 
     public void Dispose()
     {
-        // An empty scene destroys every object, which lets the game's singletons go.
-        world?.LoadScene(new GameObject("Empty"));
-        world?.GetService<Upright.Engine.Audio.SoundManager>()?.Dispose();
-        world?.GetService<Upright.Engine.Physics.PhysicsWorld>()?.Dispose();
-        world?.GetService<Upright.Engine.Reactive.ReactiveTime>()?.Dispose();
-        GameData.ResetInstanceForTests();
+        // The run first: its log file is in the folder.
+        world?.Dispose();
         data.Dispose();
     }
 
