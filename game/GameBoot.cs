@@ -41,7 +41,7 @@ public static class GameBoot
         try
         {
             world.Screen.SetSize(options.Width, options.Height);
-            if (world.Content.TryLoadText("data/Constants", out var constants))
+            if (world.Content.TryLoadText(Constants.SettingsName, out var constants))
                 Constants.LoadSettings(world, constants);
             ReactiveTime.Install(world);
             PhysicsWorld.Install(world);
@@ -79,12 +79,32 @@ public static class GameBoot
 
             var prefs = options.PrefsInMemory ? PrefsStore.InMemory(log) : PrefsStore.Open(data.PrefsFilePath, log, clock);
             var content = options.Content ?? new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
+            CheckContent(content, log);
             return new WorldContext(log, prefs, content, options.WebLink?.Invoke(log), clock) { AdMode = options.Ads };
         }
         catch
         {
             log.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Every content file is checked before anything plays (once per library): a fault stops
+    /// the start, naming its file and place. The host prints the first as one line; the log
+    /// file keeps them all.
+    /// </summary>
+    private static void CheckContent(ContentLibrary content, Log log)
+    {
+        var toConsole = log.ToConsole;
+        log.ToConsole = false;
+        try
+        {
+            content.EnsureChecked(log);
+        }
+        finally
+        {
+            log.ToConsole = toConsole;
         }
     }
 }

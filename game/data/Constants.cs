@@ -25,10 +25,21 @@ public static class Constants
     /// </summary>
     public static string INSTAGRAM_URL => World.InstanceOf<Settings>()?.InstagramUrl ?? string.Empty;
 
+    /// <summary>The content file that holds the settings.</summary>
+    public const string SettingsName = "data/Constants";
+
     /// <summary>Applies the settings document ({"INSTAGRAM_URL": "https://..."}) to <paramref name="world"/>; a bad one changes nothing.</summary>
+    /// <exception cref="JsonException">The document is not such a settings object.</exception>
     public static void LoadSettings(World world, string json)
     {
         ArgumentNullException.ThrowIfNull(world);
+        world.Instances.Set(new Settings(ReadSettings(json)));
+    }
+
+    /// <summary>The social page address the settings document gives; throws on anything else.</summary>
+    /// <exception cref="JsonException">The document is not such a settings object.</exception>
+    public static string ReadSettings(string json)
+    {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException("The constants settings must be a JSON object.");
@@ -43,7 +54,7 @@ public static class Constants
         }
         if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
             throw new JsonException($"\"{nameof(INSTAGRAM_URL)}\" must be an https address.");
-        world.Instances.Set(new Settings(url));
+        return url;
     }
 
     public static void LoadSettingsFromFile(World world, string path)

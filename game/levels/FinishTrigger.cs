@@ -16,9 +16,9 @@ public sealed class FinishTrigger : Component
     [Designer] public ParticleSystem? confettis;
 
     /// <summary>Pieces of confetti in one burst.</summary>
-    [Designer] public int confettisAmount = 100;
+    [Designer, Range(0, 10000)] public int confettisAmount = 100;
 
-    [Designer] public string confettiSound = "confetti";
+    [Designer, SoundName] public string confettiSound = "confetti";
 
     // The effect file carries a burst of its own so it can be previewed by itself; at the
     // finish the amount set here is the burst.
