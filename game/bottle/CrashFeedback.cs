@@ -16,7 +16,7 @@ namespace Upright.Game.Bottle;
 public sealed class CrashFeedback : Component
 {
     [Designer] public BottleControl? bottle;
-    [Designer] public string crashSound = "bottle_crash";
+    [Designer, SoundName] public string crashSound = "bottle_crash";
 
     /// <summary>The dust (its particle systems simulated in the world), thrown up at the bottle's foot.</summary>
     [Designer] public GameObject? puff;
