@@ -96,4 +96,33 @@ public class TextureGeneratorTests
         Assert.Equal(TexturePattern.MaxSize, TextureGenerator.Generate(new TexturePattern { size = 100_000, count = 1 }).Width);
         Assert.Equal(TexturePattern.MinSize, TextureGenerator.Generate(new TexturePattern { size = -3 }).Width);
     }
+
+    // Pixels of every kind as first painted: a faster painter must paint exactly these.
+    public static TheoryData<TexturePatternKind, int, string> Painted => new()
+    {
+        { TexturePatternKind.Checker, 2, "AB889BC9C395" },
+        { TexturePatternKind.Noise, 2, "9AF1B204BCFD" },
+        { TexturePatternKind.Wood, 2, "C6C4CACE5EC8" },
+        { TexturePatternKind.Tiles, 2, "AEC51A4D9F3C" },
+        { TexturePatternKind.Stripes, 2, "B8FA241C2661" },
+        { TexturePatternKind.Damask, 2, "CDC7467F6813" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Painted))]
+    public void A_pattern_keeps_the_pixels_it_was_first_painted_with(TexturePatternKind kind, int seed, string sha256Prefix)
+    {
+        var pattern = new TexturePattern
+        {
+            kind = kind,
+            seed = seed,
+            count = 2 + seed,
+            variation = 0.3f * seed,
+            line = 0.05f * seed,
+            color = Color.Hex("#c8955c"),
+            accent = Color.Hex("#7a4a26"),
+        };
+        var pixels = TextureGenerator.Generate(pattern).Pixels.ToArray();
+        Assert.Equal(sha256Prefix, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(pixels))[..12]);
+    }
 }
