@@ -21,6 +21,22 @@ public static class TextureGenerator
         return cache.GetOrAdd(pattern.Key(), _ => new Lazy<Texture>(() => Generate(pattern))).Value;
     }
 
+    /// <summary>
+    /// Starts painting <paramref name="pattern"/>'s shared texture on a worker thread if nobody
+    /// has yet, so a surface that comes into view later finds it ready instead of stalling its
+    /// frame; a <see cref="Get"/> meanwhile waits for that painting and gets the same texture.
+    /// </summary>
+    public static void Prefetch(TexturePattern pattern)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        var lazy = cache.GetOrAdd(pattern.Key(), _ => new Lazy<Texture>(() => Generate(pattern)));
+        if (!lazy.IsValueCreated)
+            ThreadPool.QueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+    }
+
+    /// <summary>Whether the shared texture of <paramref name="pattern"/> was asked for (painted, or being painted).</summary>
+    internal static bool IsWanted(TexturePattern pattern) => cache.ContainsKey(pattern.Key());
+
     /// <summary>A new texture painted from <paramref name="pattern"/>.</summary>
     public static Texture Generate(TexturePattern pattern)
     {

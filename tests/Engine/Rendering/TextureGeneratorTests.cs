@@ -1,3 +1,4 @@
+using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Rendering;
 using Xunit;
@@ -124,5 +125,34 @@ public class TextureGeneratorTests
         };
         var pixels = TextureGenerator.Generate(pattern).Pixels.ToArray();
         Assert.Equal(sha256Prefix, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(pixels))[..12]);
+    }
+
+    [Fact]
+    public void A_prefetched_texture_is_painted_once_and_is_the_one_asked_for_later()
+    {
+        var pattern = Pattern(TexturePatternKind.Wood, seed: 9001);
+        TextureGenerator.Prefetch(pattern);
+        TextureGenerator.Prefetch(pattern);
+        var texture = TextureGenerator.Get(pattern);
+        Assert.Same(texture, TextureGenerator.Get(pattern));
+        Assert.Equal(TextureGenerator.Generate(pattern).Pixels.ToArray(), texture.Pixels.ToArray());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_surface_joining_the_scene_has_its_texture_started_only_where_something_draws(bool drawn)
+    {
+        var world = new World();
+        Upright.Engine.Rendering.RenderScene.Of(world).PrefetchTextures = drawn;
+        var pattern = Pattern(TexturePatternKind.Tiles, seed: drawn ? 9002 : 9003);
+        var go = world.CreateObject("Wall");
+        go.SetActive(false);
+        var wall = go.AddComponent<MeshRenderer>();
+        wall.shape = MeshShape.Box(Vector3.One);
+        wall.material = new Material(Color.White) { TexturePattern = pattern };
+        Assert.False(TextureGenerator.IsWanted(pattern));
+        go.SetActive(true);
+        Assert.Equal(drawn, TextureGenerator.IsWanted(pattern));
     }
 }
