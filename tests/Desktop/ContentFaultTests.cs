@@ -8,13 +8,9 @@ namespace Upright.Tests.Desktop;
 /// <summary>A broken content file stops the start at once: one line naming the file, the place and the fault, and its own exit code.</summary>
 public sealed class ContentFaultTests : IDisposable
 {
-    private readonly List<TempFolder> folders = new();
+    private readonly TempFolders folders = new();
 
-    public void Dispose()
-    {
-        foreach (var f in folders)
-            f.Dispose();
-    }
+    public void Dispose() => folders.Dispose();
 
     private sealed record Fault(string Name, string File, Func<string, string?> Break, string[] Expected);
 
@@ -83,12 +79,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Equal(e.Message, Assert.Throws<ContentException>(() => broken.EnsureChecked()).Message);
     }
 
-    private string Folder()
-    {
-        var folder = new TempFolder("upright-content");
-        folders.Add(folder);
-        return folder.Path;
-    }
+    private string Folder() => folders.New("upright-content");
 
     private string BrokenCopy(params Fault[] faults)
     {
