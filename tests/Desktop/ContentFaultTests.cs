@@ -8,13 +8,9 @@ namespace Upright.Tests.Desktop;
 /// <summary>A broken content file stops the start at once: one line naming the file, the place and the fault, and its own exit code.</summary>
 public sealed class ContentFaultTests : IDisposable
 {
-    private readonly List<TempFolder> folders = new();
+    private readonly TempFolders folders = new();
 
-    public void Dispose()
-    {
-        foreach (var f in folders)
-            f.Dispose();
-    }
+    public void Dispose() => folders.Dispose();
 
     internal sealed record Fault(string Name, string File, Func<string, string?> Break, string[] Expected);
 
@@ -94,12 +90,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Equal(1, log.Count("[Content]"));
     }
 
-    private string Folder()
-    {
-        var folder = new TempFolder("upright-content");
-        folders.Add(folder);
-        return folder.Path;
-    }
+    private string Folder() => folders.New("upright-content");
 
     internal string BrokenCopy(params Fault[] faults)
     {
