@@ -7,19 +7,25 @@ namespace Upright.Game.Levels;
 /// Authoring settings and rule for generating the random-level catalogue; the game never
 /// runs it (the "levels" tool does).
 ///
+/// A level's stage is how far it is past <see cref="firstLevel"/>, the first level the game
+/// builds from the catalogue (the levels before it are the regular ones, never built from it).
 /// The rule, level by level:
-/// 1. Length: 2 rooms for levels 0–74, 3 for 75–149, 4 for 150–224, 5 from 225 on.
-/// 2. Difficulty band: rooms of difficulty 1–2 for levels 0–79, 1–3 for 80–159,
-///    2–4 for 160–239 and 3–5 from 240 on. Length and band step up at different levels,
-///    so no level gets longer and harder at once. When the band holds too few rooms it
-///    widens by one on each side until it holds enough.
-/// 3. The last room is one marked canBeLastRoom, drawn from the band.
-/// 4. The other rooms are drawn from the band without repeats (never the last room
-///    either), then put in order of difficulty, easiest first; so no room appears twice
-///    in a level, let alone twice in a row.
-/// 5. Each level draws from its own random stream made from the seed and its number, so
-///    the same seed gives the same catalogue, and regenerating a range of levels gives
-///    exactly those levels of the whole catalogue.
+/// 1. Length: 2 rooms for stages 0–59, 3 for 60–129, 4 for 130–204, 5 from 205 on.
+/// 2. Target difficulty: it climbs through each length, from 1.0 to 2.4 with two rooms, 1.8 to
+///    3.2 with three, 2.6 to 4.0 with four and 3.3 to 4.8 with five; so a level that gains a room
+///    starts a little easier, yet asks more in all (rooms times difficulty) than the one before.
+///    Every tenth stage (10, 20, ...) is a breather, its target 0.8 lower, unless it is the first
+///    of a new length.
+/// 3. Every room draws a difficulty around the target (its whole part, or the next one up with
+///    the chance of its fraction), then a room of that difficulty; when none is left, a room of
+///    the nearest difficulty that is.
+/// 4. The last room is drawn first, among the rooms marked canBeLastRoom; the other rooms never
+///    repeat a room of the level and stand easiest first.
+/// 5. Among the rooms of the drawn difficulty, those of the level before come last, so two
+///    levels in a row rarely share a room.
+/// 6. Each level draws from its own random stream made from the seed and its number, and the
+///    levels are made in order from level 0; so the same seed gives the same catalogue, and
+///    regenerating a range of levels gives exactly those levels of the whole catalogue.
 /// </summary>
 public sealed class RandomLevelsBuilder : Component
 {
@@ -32,27 +38,66 @@ public sealed class RandomLevelsBuilder : Component
     /// <summary>Authoring addition: the seed of the generation; change it to get another catalogue.</summary>
     [Designer] public int seed = 1;
 
+    /// <summary>
+    /// Authoring addition: the first level the game builds from the catalogue, which is the
+    /// number of regular levels; the climb of lengths and difficulties starts there.
+    /// </summary>
+    [Designer] public int firstLevel = 0;
+
     public const int MinRooms = 2;
 
     public const int MaxRooms = 5;
 
-    /// <summary>Levels between one more room per level.</summary>
-    public const int LevelsPerRoomStep = 75;
+    /// <summary>How much lower a breather's target is.</summary>
+    public const float BreatherEase = 0.8f;
 
-    /// <summary>Levels between one step up of the difficulty band.</summary>
-    public const int LevelsPerDifficultyStep = 80;
+    /// <summary>Stages between two breathers.</summary>
+    public const int BreatherEvery = 10;
 
-    /// <summary>How many difficulty steps below its top a band reaches.</summary>
-    public const int BandWidth = 2;
+    /// <summary>The stages of the climb: where each length starts and the targets it climbs between.</summary>
+    private static readonly (int from, int rooms, float easiest, float hardest)[] Stages =
+    [
+        (0, 2, 1.0f, 2.4f),
+        (60, 3, 1.8f, 3.2f),
+        (130, 4, 2.6f, 4.0f),
+        (205, 5, 3.3f, 4.8f),
+    ];
 
-    /// <summary>How many rooms level <paramref name="level"/> has.</summary>
-    public static int RoomCountFor(int level) => Math.Clamp(MinRooms + Math.Max(level, 0) / LevelsPerRoomStep, MinRooms, MaxRooms);
+    /// <summary>Where the last length's climb tops out; later stages stay at its hardest.</summary>
+    public const int ClimbEnd = 290;
 
-    /// <summary>The difficulties level <paramref name="level"/> draws its rooms from, before any widening.</summary>
-    public static (int low, int high) DifficultyBandFor(int level)
+    /// <summary>How many rooms a level at <paramref name="stage"/> (levels past the first catalogue level) has.</summary>
+    public static int RoomCountFor(int stage) => Stages[StageIndex(stage)].rooms;
+
+    /// <summary>The difficulty a level at <paramref name="stage"/> aims its rooms at, breathers included.</summary>
+    public static float TargetDifficultyFor(int stage)
     {
-        int high = Math.Clamp(RoomDef.MinDifficulty + 1 + Math.Max(level, 0) / LevelsPerDifficultyStep, RoomDef.MinDifficulty, RoomDef.MaxDifficulty);
-        return (Math.Max(RoomDef.MinDifficulty, high - BandWidth), high);
+        int k = StageIndex(stage);
+        var (from, _, easiest, hardest) = Stages[k];
+        int to = k + 1 < Stages.Length ? Stages[k + 1].from : ClimbEnd;
+        float along = Math.Clamp((Math.Max(stage, 0) - from) / (float)Math.Max(1, to - 1 - from), 0f, 1f);
+        float target = easiest + (hardest - easiest) * along;
+        if (IsBreather(stage))
+            target -= BreatherEase;
+        return Math.Clamp(target, RoomDef.MinDifficulty, RoomDef.MaxDifficulty);
+    }
+
+    /// <summary>
+    /// Whether the level at <paramref name="stage"/> is a breather: every tenth one, unless it is
+    /// the first of a new length, which starts easier already.
+    /// </summary>
+    public static bool IsBreather(int stage) =>
+        stage > 0 && stage % BreatherEvery == 0 && RoomCountFor(stage) == RoomCountFor(stage - 1);
+
+    /// <summary>Levels past <see cref="firstLevel"/> that <paramref name="level"/> is; 0 for the levels before it.</summary>
+    public int StageOf(int level) => Math.Max(0, level - firstLevel);
+
+    private static int StageIndex(int stage)
+    {
+        int k = 0;
+        while (k + 1 < Stages.Length && stage >= Stages[k + 1].from)
+            k++;
+        return k;
     }
 
     /// <summary>What keeps <paramref name="rooms"/> from serving levels <see cref="startIndex"/> to <see cref="endIndex"/>; empty when nothing does.</summary>
@@ -63,12 +108,14 @@ public sealed class RandomLevelsBuilder : Component
             problems.Add($"the first level number {startIndex} is negative");
         if (endIndex < startIndex)
             problems.Add($"the last level number {endIndex} is before the first, {startIndex}");
+        if (firstLevel < 0)
+            problems.Add($"the first catalogue level {firstLevel} is negative");
         for (int i = 0; i < rooms.Count; i++)
         {
             if (rooms[i].FindMarkerFault() is { } fault)
                 problems.Add($"room {i} (\"{rooms[i].GameObject.Name}\"): {fault}");
         }
-        int needed = RoomCountFor(Math.Max(endIndex, startIndex));
+        int needed = RoomCountFor(StageOf(Math.Max(endIndex, startIndex)));
         if (rooms.Count < needed)
             problems.Add($"the room set has {rooms.Count} rooms, but level {endIndex} needs {needed} different rooms");
         if (!rooms.Any(r => r.canBeLastRoom))
@@ -83,8 +130,14 @@ public sealed class RandomLevelsBuilder : Component
         if (problems.Count > 0)
             throw new InvalidOperationException("The random rooms cannot make a catalogue: " + string.Join("; ", problems));
         var levels = new List<RandomLevel>(endIndex - startIndex + 1);
-        for (int level = startIndex; level <= endIndex; level++)
-            levels.Add(BuildLevel(rooms, level, seed));
+        int[] previous = [];
+        for (int level = 0; level <= endIndex; level++)
+        {
+            var made = BuildLevel(rooms, level, seed, StageOf(level), previous);
+            if (level >= startIndex)
+                levels.Add(made);
+            previous = made.roomsIndexes;
+        }
         return levels;
     }
 
@@ -118,52 +171,45 @@ public sealed class RandomLevelsBuilder : Component
         return result;
     }
 
-    /// <summary>One level by the rule above; <paramref name="rooms"/> must pass <see cref="CheckRooms"/>.</summary>
-    public static RandomLevel BuildLevel(IReadOnlyList<RoomDef> rooms, int level, int seed)
+    /// <summary>
+    /// One level by the rule above; <paramref name="rooms"/> must pass <see cref="CheckRooms"/>.
+    /// <paramref name="previous"/> holds the rooms of the level before, drawn only when nothing else will do.
+    /// </summary>
+    public static RandomLevel BuildLevel(IReadOnlyList<RoomDef> rooms, int level, int seed, int stage, IReadOnlyCollection<int>? previous = null)
     {
         var random = new GameRandom(unchecked(seed * 1_000_003 + level));
-        int count = RoomCountFor(level);
-        var (low, high) = DifficultyBandFor(level);
+        int count = RoomCountFor(stage);
+        float target = TargetDifficultyFor(stage);
+        previous ??= [];
 
-        var lastChoices = Widen(rooms, low, high, i => rooms[i].canBeLastRoom, 1);
-        int last = lastChoices[random.Range(0, lastChoices.Count)];
-
-        var bodyChoices = Widen(rooms, low, high, i => i != last, count - 1);
-        Shuffle(bodyChoices, random);
-        var body = bodyChoices.Take(count - 1).OrderBy(i => rooms[i].difficulty);
-
-        return new RandomLevel(body.Append(last).ToArray());
+        var taken = new HashSet<int>();
+        int last = Draw(rooms, random, target, i => rooms[i].canBeLastRoom, taken, previous);
+        taken.Add(last);
+        var body = new List<int>(count - 1);
+        for (int k = 0; k < count - 1; k++)
+        {
+            int room = Draw(rooms, random, target, _ => true, taken, previous);
+            taken.Add(room);
+            body.Add(room);
+        }
+        return new RandomLevel(body.OrderBy(i => rooms[i].difficulty).Append(last).ToArray());
     }
 
-    /// <summary>Indexes of rooms that pass <paramref name="accept"/> within the band, widened until there are <paramref name="needed"/>.</summary>
-    private static List<int> Widen(IReadOnlyList<RoomDef> rooms, int low, int high, Func<int, bool> accept, int needed)
+    /// <summary>
+    /// A room for one place of a level: a difficulty drawn around <paramref name="target"/>, then
+    /// one of the rooms that pass <paramref name="accept"/>, are not <paramref name="taken"/> and
+    /// come nearest that difficulty, those not in <paramref name="previous"/> first.
+    /// </summary>
+    private static int Draw(IReadOnlyList<RoomDef> rooms, GameRandom random, float target, Func<int, bool> accept, HashSet<int> taken, IReadOnlyCollection<int> previous)
     {
-        while (true)
-        {
-            var found = new List<int>();
-            for (int i = 0; i < rooms.Count; i++)
-            {
-                if (rooms[i].difficulty >= low && rooms[i].difficulty <= high && accept(i))
-                    found.Add(i);
-            }
-            bool whole = low <= RoomDef.MinDifficulty && high >= RoomDef.MaxDifficulty;
-            if (found.Count >= needed || whole)
-            {
-                if (found.Count < needed)
-                    throw new InvalidOperationException($"The random rooms hold only {found.Count} fitting rooms where {needed} are needed.");
-                return found;
-            }
-            low--;
-            high++;
-        }
-    }
-
-    private static void Shuffle(List<int> items, GameRandom random)
-    {
-        for (int i = items.Count - 1; i > 0; i--)
-        {
-            int j = random.Range(0, i + 1);
-            (items[i], items[j]) = (items[j], items[i]);
-        }
+        int whole = (int)MathF.Floor(target);
+        int wanted = random.Value < target - whole ? whole + 1 : whole;
+        var free = Enumerable.Range(0, rooms.Count).Where(i => accept(i) && !taken.Contains(i)).ToList();
+        if (free.Count == 0)
+            throw new InvalidOperationException("The random rooms ran out of rooms for a level; the room check should have caught it.");
+        int Rank(int i) => Math.Abs(rooms[i].difficulty - wanted) * 2 + (previous.Contains(i) ? 1 : 0);
+        int best = free.Min(Rank);
+        var choices = free.Where(i => Rank(i) == best).ToList();
+        return choices[random.Range(0, choices.Count)];
     }
 }
