@@ -27,6 +27,15 @@ public sealed class AdView : Component
     /// <summary>The call to action: a tap on it is the player taking up the ad.</summary>
     [Designer] public UIRect? action;
 
+    /// <summary>
+    /// Parts of a view that covers the window placed exactly where <see cref="AdLayout"/> puts the
+    /// close button and the countdown ring, so the button is drawn where taps close it; their
+    /// content is written for a circle <see cref="buttonUnits"/> across.
+    /// </summary>
+    [Designer] public UIRect? closeButton;
+    [Designer] public UIRect? countdown;
+    [Designer] public float buttonUnits = 44f;
+
     /// <summary>Holders of the pictures: in each, the child named after the creative's icon shows (else the one named "bottle").</summary>
     [Designer] public List<GameObject> pictures = new();
 
@@ -70,8 +79,12 @@ public sealed class AdView : Component
             foreach (var tint in tints)
                 tint.Apply(creative, tint.GetComponentInParent<AdPalette>());
         }
-        if (place is { } r)
-            Place(r, h);
+        if (place is { } r && frame is not null)
+            FrameScale = Place(frame, r, frameFitsHeight, frameUnits, h);
+        if (closeButton is not null)
+            Place(closeButton, Square(AdLayout.CloseButton(kind, w, h)), false, buttonUnits, h);
+        if (countdown is not null)
+            Place(countdown, Square(AdLayout.CountdownRing(w, h)), false, buttonUnits, h);
         foreach (var scaler in scalers)
         {
             var parent = scaler.Transform.Parent;
@@ -148,22 +161,22 @@ public sealed class AdView : Component
         }
     }
 
-    // On a canvas of window pixels with y up: the frame's centre, its scale and its size in template units.
-    private void Place(AdRect r, int windowHeight)
+    // On a canvas of window pixels with y up: the part's centre, its scale and its size in template units.
+    private static float Place(UIRect part, AdRect r, bool fitsHeight, float units, int windowHeight)
     {
-        if (frame is null)
-            return;
-        float units = frameUnits > 0f ? frameUnits : 100f;
-        float s = (frameFitsHeight ? r.Height : r.Width) / units;
+        units = units > 0f ? units : 100f;
+        float s = (fitsHeight ? r.Height : r.Width) / units;
         if (!(s > 0f) || !float.IsFinite(s))
             s = 1f;
-        FrameScale = s;
-        frame.anchorMin = frame.anchorMax = Vector2.Zero;
-        frame.pivot = new Vector2(0.5f, 0.5f);
-        frame.anchoredPosition = new Vector2(r.X + r.Width / 2f, windowHeight - r.Y - r.Height / 2f);
-        frame.sizeDelta = new Vector2(r.Width / s, r.Height / s);
-        frame.Transform.LocalScale = new Vector3(s, s, 1f);
+        part.anchorMin = part.anchorMax = Vector2.Zero;
+        part.pivot = new Vector2(0.5f, 0.5f);
+        part.anchoredPosition = new Vector2(r.X + r.Width / 2f, windowHeight - r.Y - r.Height / 2f);
+        part.sizeDelta = new Vector2(r.Width / s, r.Height / s);
+        part.Transform.LocalScale = new Vector3(s, s, 1f);
+        return s;
     }
+
+    private static AdRect Square(AdCircle c) => new(c.Centre.X - c.Radius, c.Centre.Y - c.Radius, 2f * c.Radius, 2f * c.Radius);
 
     // Scales of the objects above, up to this view: how many pixels one unit of a label's font takes.
     private float PixelsPerUnit(Transform t)
