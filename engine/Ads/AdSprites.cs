@@ -79,36 +79,54 @@ public static class AdSprites
     {
         private Vector2 P(float x, float y) => new(0.5f + x, 1f - y * height);
 
-        private float BodyRadius => profile.Max(p => p.X) + 0.004f;
+        private readonly float bodyRadius = profile.Max(p => p.X) + 0.004f;
+
+        // The outlines are the same at every size: made once, as the sprite is drawn every frame.
+        private Vector2[]? silhouette;
+        private Vector2[]? lowerSide;
+        private Vector2[]? upperSide;
 
         public void Body(SpriteBuilder b)
         {
             // One outline, so no seams show between the turns of the profile: up the right side, down the left.
+            silhouette ??= Silhouette();
+            b.Polygon(1f, P(0f, 0.4f), silhouette);
+            // A darker right side gives the lathed body its roundness: the straight part and the
+            // shoulders apart, overlapping by a turn so no seam shows where they meet. The first
+            // point of a profile is on the axis at the base, where the side has no width.
+            int shoulder = Array.FindIndex(profile, p => p.Y >= 0.55f);
+            lowerSide ??= DarkSide(1, shoulder);
+            upperSide ??= DarkSide(Math.Max(1, shoulder - 1), profile.Length - 1);
+            b.Polygon(0.72f, Centre(lowerSide), lowerSide);
+            b.Polygon(0.72f, Centre(upperSide), upperSide);
+        }
+
+        private Vector2[] Silhouette()
+        {
             var outline = new List<Vector2>();
             foreach (var p in profile)
                 outline.Add(P(p.X, p.Y));
             for (int i = profile.Length - 1; i > 0; i--)
                 outline.Add(P(-profile[i].X, profile[i].Y));
-            b.Polygon(1f, P(0f, 0.4f), outline.ToArray());
-            // A darker right side gives the lathed body its roundness: the straight part and the
-            // shoulders apart, overlapping by a turn so no seam shows where they meet.
-            int shoulder = Array.FindIndex(profile, p => p.Y >= 0.55f);
-            // The first point of a profile is on the axis at the base, where the band has no width.
-            DarkSide(b, 1, shoulder);
-            DarkSide(b, Math.Max(0, shoulder - 1), profile.Length - 1);
+            return outline.ToArray();
         }
 
-        private void DarkSide(SpriteBuilder b, int from, int to)
+        private Vector2[] DarkSide(int from, int to)
         {
             var outline = new List<Vector2>();
             for (int i = from; i <= to; i++)
                 outline.Add(P(profile[i].X, profile[i].Y));
             for (int i = to; i >= from; i--)
                 outline.Add(P(profile[i].X * 0.45f, profile[i].Y));
-            var centre = Vector2.Zero;
+            return outline.ToArray();
+        }
+
+        private static Vector2 Centre(Vector2[] outline)
+        {
+            var c = Vector2.Zero;
             foreach (var p in outline)
-                centre += p;
-            b.Polygon(0.72f, centre / outline.Count, outline.ToArray());
+                c += p;
+            return c / outline.Length;
         }
 
         public void Cap(SpriteBuilder b)
@@ -125,7 +143,7 @@ public static class AdSprites
 
         public void Label(SpriteBuilder b)
         {
-            float r = BodyRadius;
+            float r = bodyRadius;
             var (l0, l1) = Band;
             Quad(b, 1f, P(-r, l0), P(r, l0), P(r, l1), P(-r, l1));
             Quad(b, 0.843f, P(r * 0.45f, l0), P(r, l0), P(r, l1), P(r * 0.45f, l1));
@@ -133,7 +151,7 @@ public static class AdSprites
 
         public void Stripe(SpriteBuilder b)
         {
-            float r = BodyRadius;
+            float r = bodyRadius;
             var (l0, l1) = Band;
             float mid = (l0 + l1) / 2f;
             Quad(b, 1f, P(-r * 0.6f, mid - 0.02f), P(r * 0.2f, mid - 0.02f), P(r * 0.2f, mid + 0.02f), P(-r * 0.6f, mid + 0.02f));
@@ -141,7 +159,7 @@ public static class AdSprites
 
         public void Shine(SpriteBuilder b)
         {
-            float r = BodyRadius;
+            float r = bodyRadius;
             float h1 = jar ? 0.62f : 0.58f;
             Quad(b, 1f, P(-r * 0.72f, 0.06f), P(-r * 0.52f, 0.06f), P(-r * 0.52f, h1), P(-r * 0.72f, h1));
         }
