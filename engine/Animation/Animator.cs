@@ -25,7 +25,7 @@ public sealed class Animator : Component
     [Designer] public List<AnimatorTrigger> triggers = new();
 
     /// <summary>Playback rate; 2 plays twice as fast.</summary>
-    [Designer] public float speed = 1f;
+    [Designer, Range(0, 100)] public float speed = 1f;
 
     /// <summary>Runs in real time, so it plays on while the game's time is slowed or stopped.</summary>
     [Designer] public bool unscaledTime;

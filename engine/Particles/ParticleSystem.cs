@@ -36,7 +36,7 @@ public sealed class ParticleSystem : Component, IUIPainter
     // Main.
 
     /// <summary>Seconds of one pass; bursts are timed within it.</summary>
-    [Designer] public float duration = 5f;
+    [Designer, Range(0, 3600)] public float duration = 5f;
     [Designer] public bool looping = true;
 
     /// <summary>Plays each time the object becomes active.</summary>
@@ -72,11 +72,11 @@ public sealed class ParticleSystem : Component, IUIPainter
     [Designer] public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.Local;
 
     /// <summary>Playback rate; 2 runs twice as fast.</summary>
-    [Designer] public float simulationSpeed = 1f;
+    [Designer, Range(0, 100)] public float simulationSpeed = 1f;
 
     /// <summary>Runs in real time, so it plays on while the game's time is slowed or stopped.</summary>
     [Designer] public bool unscaledTime;
-    [Designer] public int maxParticles = 1000;
+    [Designer, Range(0, 100000)] public int maxParticles = 1000;
 
     /// <summary>Seeds the system's random numbers; 0 takes a seed from the world's generator.</summary>
     [Designer] public int seed;
@@ -84,7 +84,7 @@ public sealed class ParticleSystem : Component, IUIPainter
     // Emission.
 
     /// <summary>Particles per second while emitting.</summary>
-    [Designer] public float rateOverTime = 10f;
+    [Designer, Range(0, 100000)] public float rateOverTime = 10f;
     [Designer] public ParticleBurst[] bursts = [];
     [Designer] public ParticleShape shape = new();
 

@@ -34,7 +34,7 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     public bool WinStatus;
 
     /// <summary>Real seconds after opening before a tap goes on, so taps still aimed at the bottle do not skip the result.</summary>
-    [Designer] public float tapDelay = 0.5f;
+    [Designer, Range(0, 10)] public float tapDelay = 0.5f;
 
     private double shownAt = double.NegativeInfinity;
     private GameData? subscribed;

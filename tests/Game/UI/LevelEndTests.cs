@@ -32,6 +32,30 @@ public class LevelEndTests
         Assert.Contains("\"Gems\":115,", rig.World.Prefs.GetString("GameData_save_v001", ""));
     }
 
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(360, 640, true)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1280, 720, true)]
+    public void The_result_line_stays_clear_of_the_gem_counter_with_or_without_a_banner(int width, int height, bool banner)
+    {
+        using var rig = new ScreensRig(width: width, height: height, ads: banner ? AdMode.Normal : AdMode.Off).Started();
+        rig.Seconds(0.5f);
+        Assert.Equal(banner, rig.Ads.BannerHeightPixels > 0);
+        rig.Play();
+        rig.GamePlay.FinishLevel();
+        rig.Seconds(1.5f);
+        rig.Ads.Close();
+        rig.Seconds(0.5f);
+        Assert.Same(rig.LevelEnd, rig.Top);
+
+        var header = rig.LevelEnd.txtHeader!.Transform.Parent!.GameObject.GetComponent<Upright.Engine.UI.UIRect>()!.ScreenRect;
+        var counter = rig.UI.GamePlayHUD!.rootView!.Transform.Find("Gems")!.GameObject.GetComponent<Upright.Engine.UI.UIRect>()!.ScreenRect;
+        Assert.True(header.YMin >= counter.YMax, $"the header ({header}) reaches up into the gem counter ({counter})");
+        var reward = rig.LevelEnd.gemsLabel!.GetComponent<Upright.Engine.UI.UIRect>()!.ScreenRect;
+        Assert.True(reward.YMax <= height - rig.Ads.BannerHeightPixels, "the reward sits above the banner");
+    }
+
     [Fact]
     public void A_crash_after_the_finish_leaves_the_win_and_its_reward_standing()
     {
