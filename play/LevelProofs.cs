@@ -74,14 +74,16 @@ public sealed class LevelProofs
 
     /// <summary>
     /// The levels proven through the game scene: every regular level, then every
-    /// <see cref="CatalogueStep"/>-th level of the catalogue from its first playable one, which
-    /// reaches every room count and difficulty band the catalogue has.
+    /// <see cref="CatalogueStep"/>-th level of the catalogue from its first playable one and its
+    /// last, which reaches every room count and difficulty the catalogue has.
     /// </summary>
     public static List<int> GameSample(int regularLevels, int catalogueLevels)
     {
         var levels = Enumerable.Range(0, regularLevels).ToList();
         for (int level = regularLevels; level < catalogueLevels; level += CatalogueStep)
             levels.Add(level);
+        if (catalogueLevels > regularLevels && levels[^1] != catalogueLevels - 1)
+            levels.Add(catalogueLevels - 1);
         return levels;
     }
 
