@@ -60,4 +60,12 @@ public sealed class AutoplayOptions
 
     /// <summary>Landings closer than this (world units, on x and y) count as the same spot.</summary>
     public float SpotSize { get; set; } = 0.12f;
+
+    /// <summary>
+    /// Runs simulated at once: the tries from one landing are independent runs, each in a
+    /// world of its own on one thread. The search finds the same taps with any number; with
+    /// more than one, the boot and the won and lost predicates are called from several
+    /// threads at once, so they keep what a run needs in that run's world.
+    /// </summary>
+    public int Threads { get; set; } = Environment.ProcessorCount;
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
@@ -13,7 +14,8 @@ namespace Upright.Play;
 /// saved and restored). The search is greedy per landing with backtracking: from a
 /// settled landing it tries one tap, then double taps at each in-air delay; of the tries
 /// that come to stand further along +x it follows the earliest one with sound footing,
-/// and when a landing leads nowhere it goes back and follows the next.
+/// and when a landing leads nowhere it goes back and follows the next. The tries from one
+/// landing run side by side, each in its own world on its own thread.
 /// It knows nothing of rooms or levels: the caller says how to boot, what a win and a
 /// loss are, and (in the options) how to tap.
 /// </summary>
@@ -218,19 +220,17 @@ public static class Autoplayer
                 // Coarse delays first; the ones between are tried only when the coarse ones get nowhere.
                 foreach (var pass in new[] { 0, 1 })
                 {
+                    var tries = Candidates(here.Frame + 1 + wait, pass).Select(c => (List<int>)[.. taps, .. c]).ToList();
+                    if (OutOfBudget(tries.Count))
+                        return null;
+                    var runs = SimulateAll(tries, here.Last);
                     var onward = new List<(List<int> taps, AutoplayRun run, int order)>();
-                    int order = 0;
-                    foreach (var candidate in Candidates(here.Frame + 1 + wait, pass))
+                    for (int order = 0; order < runs.Length; order++)
                     {
-                        if (OutOfBudget())
-                            return null;
-                        var tried = new List<int>(taps);
-                        tried.AddRange(candidate);
-                        var run = Simulate(tried, here.Last);
+                        var run = runs[order];
                         bool forward = run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress;
                         if (run.Outcome == AutoplayOutcome.Won || forward)
-                            onward.Add((tried, run, order));
-                        order++;
+                            onward.Add((tries[order], run, order));
                     }
 
                     // Earliest landing with sound footing first (a win stands at its goal, so it is sound);
@@ -272,12 +272,45 @@ public static class Autoplayer
             }
         }
 
-        private bool OutOfBudget()
+        /// <summary>True, with the reason noted, when <paramref name="runs"/> more would go past the budget.</summary>
+        private bool OutOfBudget(int runs)
         {
-            if (simulations < options.MaxSimulations)
+            if (simulations + runs <= options.MaxSimulations)
                 return false;
             stop = $"gave up after {simulations} runs";
             return true;
+        }
+
+        /// <summary>
+        /// Every one of <paramref name="tries"/> from boot, up to <see cref="AutoplayOptions.Threads"/>
+        /// at once; the runs come back in the order of the tries, so the search does not depend on
+        /// which finishes first. A fault in any run is thrown as it was (the first try's first).
+        /// </summary>
+        private AutoplayRun[] SimulateAll(List<List<int>> tries, AutoplayLanding expected)
+        {
+            simulations += tries.Count;
+            var runs = new AutoplayRun[tries.Count];
+            if (options.Threads <= 1 || tries.Count == 1)
+            {
+                for (int i = 0; i < tries.Count; i++)
+                    runs[i] = Autoplayer.Simulate(boot, won, lost, tries[i], options, expected);
+                return runs;
+            }
+            var faults = new ExceptionDispatchInfo?[tries.Count];
+            Parallel.For(0, tries.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, i =>
+            {
+                try
+                {
+                    runs[i] = Autoplayer.Simulate(boot, won, lost, tries[i], options, expected);
+                }
+                catch (Exception e)
+                {
+                    faults[i] = ExceptionDispatchInfo.Capture(e);
+                }
+            });
+            foreach (var fault in faults)
+                fault?.Throw();
+            return runs;
         }
 
         private (int, int) Spot(AutoplayLanding landing) =>

@@ -4,6 +4,7 @@ using Upright.Engine.Hosting;
 using Upright.Game;
 using Upright.Game.Data;
 using Upright.Game.Flow;
+using Upright.Game.Levels;
 
 namespace Upright.Play;
 
@@ -15,11 +16,12 @@ namespace Upright.Play;
 /// </summary>
 public static class LevelAutoplay
 {
-    public static AutoplayResult Find(int level, string? contentDir = null, AutoplayOptions? options = null)
-    {
-        var content = Open(contentDir);
-        return Autoplayer.Find(() => Boot(level, content), Won, Lost, options ?? new AutoplayOptions());
-    }
+    public static AutoplayResult Find(int level, string? contentDir = null, AutoplayOptions? options = null) =>
+        Find(level, Open(contentDir), options);
+
+    /// <summary>The search with a content library shared with other searches (the levels tool proves hundreds).</summary>
+    public static AutoplayResult Find(int level, ContentLibrary content, AutoplayOptions? options = null) =>
+        Autoplayer.Find(() => Boot(level, content), Won, Lost, options ?? new AutoplayOptions());
 
     public static AutoplayRun Replay(int level, IReadOnlyList<int> taps, string? contentDir = null)
     {
@@ -55,6 +57,27 @@ public static class LevelAutoplay
 
     public static bool Lost(HeadlessHost host) =>
         host.World.Instances.Get<GamePlayControl>() is { CurrentState: GamePlayControl.State.Finish, IsWon: false };
+
+    /// <summary>
+    /// The rooms of <paramref name="level"/> as the level builder places them, start to end:
+    /// their object names and where along x each begins and ends (the empty rooms at both ends
+    /// left out).
+    /// </summary>
+    public static List<(string Name, float StartX, float EndX)> RoomsOf(int level, ContentLibrary content)
+    {
+        var host = Boot(level, content);
+        try
+        {
+            host.Step();
+            var builder = host.World.Instances.Get<WorldControl>()
+                ?? throw new InvalidOperationException($"The game scene built level {level} without a level builder.");
+            return builder.Rooms.Skip(1).SkipLast(1).Select(r => (r.GameObject.Name, r.Transform.Position.X + r.StartPointLocalPos.X, r.EndPointPos.X)).ToList();
+        }
+        finally
+        {
+            host.World.Dispose();
+        }
+    }
 
     private static ContentLibrary Open(string? contentDir) => new(ContentLibrary.FindRoot(contentDir));
 }

@@ -3,6 +3,7 @@ using Upright.Desktop.Hosting;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Game.Levels;
+using Upright.Play;
 
 namespace Upright.Tools.LevelCatalogue;
 
@@ -23,6 +24,11 @@ public sealed class LevelCatalogueTool : ITool
     private readonly Option<string?> output = OptionKinds.Text("--out", "PATH", "file to write (default RandomLevels.json in the content folder)");
     private readonly Option<string?> contentDir = OptionKinds.Text("--content", "DIR", "content folder (default: the one the game finds)");
     private readonly Option<string?> rooms = OptionKinds.Text("--rooms", "ASSET", $"random room set asset (default {RandomRooms.AssetName})");
+    private readonly Option<bool> prove = OptionKinds.Flag("--prove",
+        $"instead of generating: search every level of the catalogue as it is, check each win by a fresh replay and write the taps to {LevelProof.FileName}");
+    private readonly Option<List<int>> proveLevel = OptionKinds.Wholes("--level", "N", "with --prove: prove only level N (repeatable); the proof keeps the other levels", min: 0);
+    private readonly Option<string?> proof = OptionKinds.Text("--proof", "PATH", $"with --prove: the proof file to write (default {LevelProof.FileName} in the content folder)");
+    private readonly Option<int> threads = OptionKinds.Whole("--threads", "N", "with --prove: runs played side by side (default: one per core)", min: 1, fallback: Environment.ProcessorCount);
 
     public string HelpNotes => """
         Rule, level by level (room difficulty and canBeLastRoom come from each room's RoomDef):
@@ -37,14 +43,45 @@ public sealed class LevelCatalogueTool : ITool
 
     public Command Command()
     {
-        var command = new Command("levels", "generate content/RandomLevels.json from the random rooms") { count, start, seed, output, contentDir, rooms };
+        var command = new Command("levels", "generate content/RandomLevels.json from the random rooms, or prove every level winnable (--prove)")
+        {
+            count, start, seed, output, contentDir, rooms, prove, proveLevel, proof, threads,
+        };
         command.Validators.Add(r =>
         {
-            if (OptionKinds.TryGetValue(r, start, 0, out var first) && OptionKinds.TryGetValue(r, count, DefaultCount, out var levels) && first >= levels)
+            bool Given(Option option) => r.GetResult(option) is { Implicit: false };
+            if (Given(prove))
+            {
+                if (new Option[] { count, start, seed, output, rooms }.FirstOrDefault(Given) is { } generating)
+                    r.AddError($"--prove proves the catalogue as it is; leave out {generating.Name}");
+            }
+            else if (new Option[] { proveLevel, proof, threads }.FirstOrDefault(Given) is { } proving)
+            {
+                r.AddError($"{proving.Name} is for --prove");
+            }
+            else if (OptionKinds.TryGetValue(r, start, 0, out var first) && OptionKinds.TryGetValue(r, count, DefaultCount, out var levels) && first >= levels)
+            {
                 r.AddError($"--start {first} is past the last level, {levels - 1}");
+            }
         });
-        command.SetAction(r => Run(r.GetValue(count), r.GetValue(start), r.GetValue(seed), r.GetValue(output), r.GetValue(contentDir), r.GetValue(rooms) ?? RandomRooms.AssetName));
+        command.SetAction(r => r.GetValue(prove)
+            ? Prove(r.GetValue(contentDir), r.GetValue(proof), r.GetValue(proveLevel) ?? [], r.GetValue(threads))
+            : Run(r.GetValue(count), r.GetValue(start), r.GetValue(seed), r.GetValue(output), r.GetValue(contentDir), r.GetValue(rooms) ?? RandomRooms.AssetName));
         return command;
+    }
+
+    private static int Prove(string? contentDir, string? proofPath, List<int> only, int threadCount)
+    {
+        try
+        {
+            var content = new ContentLibrary(ContentLibrary.FindRoot(contentDir));
+            return ProofRun.Run(content, Path.GetFullPath(proofPath ?? LevelProof.PathIn(content)), only, threadCount, Console.Out);
+        }
+        catch (Exception e) when (e is ContentException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"levels: {e.Message}");
+            return 1;
+        }
     }
 
     private static int Run(int count, int start, int seed, string? output, string? contentDir, string roomsAsset)
