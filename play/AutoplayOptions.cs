@@ -68,4 +68,18 @@ public sealed class AutoplayOptions
     /// threads at once, so they keep what a run needs in that run's world.
     /// </summary>
     public int Threads { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>
+    /// Threads a step of the search leaves idle (the single tap is played on its own) start on
+    /// the tries that may come next. Faster for one search; off when many searches share the
+    /// cores, where those runs would be work thrown away.
+    /// </summary>
+    public bool Speculate { get; set; } = true;
+
+    /// <summary>
+    /// Where the side-by-side runs are scheduled; the thread pool when null. Searches made at
+    /// once (a proof of every level) share one scheduler of limited concurrency, so together
+    /// they keep to the cores instead of each taking all of them.
+    /// </summary>
+    public TaskScheduler? Scheduler { get; set; }
 }

@@ -79,5 +79,25 @@ public static class LevelAutoplay
         }
     }
 
+    /// <summary>
+    /// How many levels the game has: one per regular room of the game scene, then every line
+    /// of the random-level catalogue that follows them (later levels repeat the last line).
+    /// </summary>
+    public static int LevelCount(ContentLibrary content) => Math.Max(RandomLevelsData.Load(content).Count, RegularLevelCount(content));
+
+    /// <summary>The regular levels: the game scene's regular rooms, one level each.</summary>
+    public static int RegularLevelCount(ContentLibrary content)
+    {
+        var host = Boot(0, content);
+        try
+        {
+            return host.World.Instances.Get<WorldControl>()?.roomsTemplates.Count ?? 0;
+        }
+        finally
+        {
+            host.World.Dispose();
+        }
+    }
+
     private static ContentLibrary Open(string? contentDir) => new(ContentLibrary.FindRoot(contentDir));
 }

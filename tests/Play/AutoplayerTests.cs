@@ -141,6 +141,28 @@ public class AutoplayerTests
     }
 
     [Fact]
+    public void The_search_finds_the_same_taps_with_one_thread_as_with_many()
+    {
+        // Backtracking and a double jump: the order the side-by-side runs finish in must not matter.
+        var course = new Course(3.9f, (0f, 1f, 1.2f), (2.45f, 0.5f, 0.8f), (4.5f, 1f, 1.2f))
+            .Hazard(new Vector3(2.95f, 2.5f, -1f), new Vector3(3.6f, 3f, 1f));
+
+        var alone = course.Find(new AutoplayOptions { Threads = 1 });
+        var together = course.Find(new AutoplayOptions { Threads = 8, Speculate = false });
+        var ahead = course.Find(new AutoplayOptions { Threads = 8, Speculate = true });
+
+        Assert.True(alone.Won, alone.ToString());
+        foreach (var other in new[] { together, ahead })
+        {
+            Assert.Equal(alone.TapFrames, other.TapFrames);
+            Assert.Equal(alone.Landings, other.Landings);
+        }
+        Assert.Equal(alone.Simulations, together.Simulations);
+        // Runs played ahead only ever add to the count; they never change what is found.
+        Assert.True(ahead.Simulations >= alone.Simulations, $"{ahead.Simulations} runs with speculation, {alone.Simulations} without");
+    }
+
+    [Fact]
     public void A_world_that_does_not_repeat_from_boot_is_reported_not_searched()
     {
         var course = new Course(4.3f, (0f, 1f, 1.2f), (2.3f, 1f, 1.2f), (4.65f, 1f, 1.2f)) { DriftPerBoot = 0.02f };

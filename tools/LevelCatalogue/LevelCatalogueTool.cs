@@ -26,9 +26,11 @@ public sealed class LevelCatalogueTool : ITool
     private readonly Option<string?> rooms = OptionKinds.Text("--rooms", "ASSET", $"random room set asset (default {RandomRooms.AssetName})");
     private readonly Option<bool> prove = OptionKinds.Flag("--prove",
         $"instead of generating: search every level of the catalogue as it is, check each win by a fresh replay and write the taps to {LevelProof.FileName}");
+    private readonly Option<bool> replayProof = OptionKinds.Flag("--replay-proof",
+        $"instead of generating: play every level's taps from {LevelProof.FileName} once, no search, and name the levels they no longer win");
     private readonly Option<List<int>> proveLevel = OptionKinds.Wholes("--level", "N", "with --prove: prove only level N (repeatable); the proof keeps the other levels", min: 0);
-    private readonly Option<string?> proof = OptionKinds.Text("--proof", "PATH", $"with --prove: the proof file to write (default {LevelProof.FileName} in the content folder)");
-    private readonly Option<int> threads = OptionKinds.Whole("--threads", "N", "with --prove: runs played side by side (default: one per core)", min: 1, fallback: Environment.ProcessorCount);
+    private readonly Option<string?> proof = OptionKinds.Text("--proof", "PATH", $"with --prove or --replay-proof: the proof file (default {LevelProof.FileName} in the content folder)");
+    private readonly Option<int> threads = OptionKinds.Whole("--threads", "N", "with --prove or --replay-proof: runs played side by side (default: one per core)", min: 1, fallback: Environment.ProcessorCount);
 
     public string HelpNotes => """
         Rule, level by level (room difficulty and canBeLastRoom come from each room's RoomDef):
@@ -45,37 +47,47 @@ public sealed class LevelCatalogueTool : ITool
     {
         var command = new Command("levels", "generate content/RandomLevels.json from the random rooms, or prove every level winnable (--prove)")
         {
-            count, start, seed, output, contentDir, rooms, prove, proveLevel, proof, threads,
+            count, start, seed, output, contentDir, rooms, prove, replayProof, proveLevel, proof, threads,
         };
         command.Validators.Add(r =>
         {
             bool Given(Option option) => r.GetResult(option) is { Implicit: false };
-            if (Given(prove))
+            if (Given(prove) && Given(replayProof))
             {
+                r.AddError("--prove searches and --replay-proof only replays; give one of them");
+            }
+            else if (Given(prove) || Given(replayProof))
+            {
+                var mode = Given(prove) ? "--prove proves" : "--replay-proof replays";
                 if (new Option[] { count, start, seed, output, rooms }.FirstOrDefault(Given) is { } generating)
-                    r.AddError($"--prove proves the catalogue as it is; leave out {generating.Name}");
+                    r.AddError($"{mode} the catalogue as it is; leave out {generating.Name}");
+                else if (Given(replayProof) && Given(proveLevel))
+                    r.AddError("--level is for --prove; --replay-proof plays every level");
             }
             else if (new Option[] { proveLevel, proof, threads }.FirstOrDefault(Given) is { } proving)
             {
-                r.AddError($"{proving.Name} is for --prove");
+                r.AddError($"{proving.Name} is for --prove{(proving == proveLevel ? "" : " or --replay-proof")}");
             }
             else if (OptionKinds.TryGetValue(r, start, 0, out var first) && OptionKinds.TryGetValue(r, count, DefaultCount, out var levels) && first >= levels)
             {
                 r.AddError($"--start {first} is past the last level, {levels - 1}");
             }
         });
-        command.SetAction(r => r.GetValue(prove)
-            ? Prove(r.GetValue(contentDir), r.GetValue(proof), r.GetValue(proveLevel) ?? [], r.GetValue(threads))
+        command.SetAction(r => r.GetValue(prove) || r.GetValue(replayProof)
+            ? Prove(r.GetValue(contentDir), r.GetValue(proof), r.GetValue(proveLevel) ?? [], r.GetValue(threads), replayOnly: r.GetValue(replayProof))
             : Run(r.GetValue(count), r.GetValue(start), r.GetValue(seed), r.GetValue(output), r.GetValue(contentDir), r.GetValue(rooms) ?? RandomRooms.AssetName));
         return command;
     }
 
-    private static int Prove(string? contentDir, string? proofPath, List<int> only, int threadCount)
+    private static int Prove(string? contentDir, string? proofPath, List<int> only, int threadCount, bool replayOnly)
     {
         try
         {
             var content = new ContentLibrary(ContentLibrary.FindRoot(contentDir));
-            return ProofRun.Run(content, Path.GetFullPath(proofPath ?? LevelProof.PathIn(content)), only, threadCount, Console.Out);
+            var path = Path.GetFullPath(proofPath ?? LevelProof.PathIn(content));
+            return replayOnly
+                ? ProofRun.Replay(content, path, threadCount, Console.Out)
+                : ProofRun.Run(content, path, only, threadCount, Console.Out);
         }
         catch (Exception e) when (e is ContentException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {

@@ -15,6 +15,8 @@ namespace Upright.Tools.LevelCatalogue;
 /// </summary>
 public sealed class LevelProver(ContentLibrary content, int threads)
 {
+    private readonly TaskScheduler scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, threads)).ConcurrentScheduler;
+
     public int Threads { get; } = Math.Max(1, threads);
 
     /// <summary>Called as each level is done, from the thread that did it.</summary>
@@ -26,24 +28,47 @@ public sealed class LevelProver(ContentLibrary content, int threads)
         // The longest levels first, so the last ones to finish are short.
         var order = levels.Distinct().OrderByDescending(RoomCount).ThenBy(l => l).ToList();
         var outcomes = new ConcurrentBag<LevelProofOutcome>();
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, Threads * 2), io);
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Threads }, level =>
-        {
-            var outcome = Prove(level);
-            outcomes.Add(outcome);
-            Done?.Invoke(outcome);
-        });
+        // The levels and the tries inside each search share these threads: a level that
+        // finishes early leaves its thread to the tries of the levels still searching.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Threads, TaskScheduler = scheduler };
+        Task.Factory.StartNew(
+            // One level at a time to whichever thread is free, in the order above.
+            () => Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), parallel, level =>
+            {
+                var outcome = Prove(level);
+                outcomes.Add(outcome);
+                Done?.Invoke(outcome);
+            }),
+            CancellationToken.None,
+            TaskCreationOptions.None,
+            scheduler).Wait();
         return outcomes.OrderBy(o => o.Entry.Level).ToList();
     }
 
-    /// <summary>Searches <paramref name="level"/> and checks what it found by a fresh replay.</summary>
+    /// <summary>
+    /// Searches <paramref name="level"/> and checks what it found by a fresh replay. A level
+    /// the game cannot build or play through (a content fault, runs that do not repeat) comes
+    /// back unproven with the reason, so the other levels' work is kept.
+    /// </summary>
     public LevelProofOutcome Prove(int level)
     {
         var clock = Stopwatch.StartNew();
+        try
+        {
+            return Search(level, clock);
+        }
+        catch (Exception e) when (e is ContentException or InvalidOperationException or ArgumentException)
+        {
+            var entry = new LevelProofEntry { Level = level, Failure = $"the search stopped: {e.Message}" };
+            return new LevelProofOutcome(entry, new AutoplayResult { Failure = e.Message }, clock.Elapsed, clock.Elapsed, CatalogueRooms(level));
+        }
+    }
+
+    private LevelProofOutcome Search(int level, Stopwatch clock)
+    {
         var layout = LevelAutoplay.RoomsOf(level, content);
         var rooms = layout.Select(r => r.Name).ToList();
-        var found = LevelAutoplay.Find(level, content, new AutoplayOptions { Threads = Threads });
+        var found = LevelAutoplay.Find(level, content, new AutoplayOptions { Threads = Threads, Scheduler = scheduler, Speculate = false });
         var searched = clock.Elapsed;
         if (!found.Won)
         {
@@ -78,30 +103,16 @@ public sealed class LevelProver(ContentLibrary content, int threads)
         return entry.roomsIndexes.Select(i => i >= 0 && i < names.Count ? names[i] : $"#{i}").ToList();
     }
 
-    /// <summary>How many levels the game has: every line of the catalogue, and at least every regular level.</summary>
+    /// <summary>How many levels the game has (see <see cref="LevelAutoplay.LevelCount"/>).</summary>
     public int LevelCount => Math.Max(Catalogue.Count, RegularLevels);
 
     private List<RandomLevel?> Catalogue => catalogue ??= RandomLevelsData.Load(content);
 
     private List<RandomLevel?>? catalogue;
 
-    private int RegularLevels => regularLevels ??= CountRegularLevels();
+    private int RegularLevels => regularLevels ??= LevelAutoplay.RegularLevelCount(content);
 
     private int? regularLevels;
-
-    private int CountRegularLevels()
-    {
-        // The regular levels are the game scene's regular rooms, one level each.
-        var host = LevelAutoplay.Boot(0, content);
-        try
-        {
-            return host.World.Instances.Get<WorldControl>()?.roomsTemplates.Count ?? 0;
-        }
-        finally
-        {
-            host.World.Dispose();
-        }
-    }
 
     private int RoomCount(int level) => level < RegularLevels ? 1 : CatalogueRooms(level).Count;
 

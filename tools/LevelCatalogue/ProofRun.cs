@@ -52,6 +52,23 @@ public static class ProofRun
         return failed.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>levels --replay-proof: every level's taps played once; the levels they no longer win are named.</summary>
+    public static int Replay(ContentLibrary content, string proofPath, int threads, TextWriter output)
+    {
+        if (!File.Exists(proofPath))
+            throw new InvalidOperationException($"there is no proof at {proofPath}; make it with --prove");
+        var clock = Stopwatch.StartNew();
+        int count = LevelAutoplay.LevelCount(content);
+        var faults = LevelProofCheck.Faults(content, LevelProof.Load(proofPath), count, threads);
+        foreach (var (level, fault) in faults)
+            output.WriteLine($"level {level} {fault}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels: {count - faults.Count(f => f.Level < count)} of {count} levels won by their proof, replayed in {clock.Elapsed.TotalSeconds:0.0} s on {threads} threads"));
+        if (faults.Count > 0)
+            output.WriteLine("levels: prove the levels named above again with --prove --level N, or every level with --prove");
+        return faults.Count == 0 ? 0 : 1;
+    }
+
     private static string Line(LevelProofOutcome o)
     {
         var e = o.Entry;
