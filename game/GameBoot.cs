@@ -41,6 +41,8 @@ public static class GameBoot
         try
         {
             world.Screen.SetSize(options.Width, options.Height);
+            if (world.Content.TryLoadText(Constants.SettingsName, out var constants))
+                Constants.LoadSettings(world, constants);
             ReactiveTime.Install(world);
             PhysicsWorld.Install(world);
             Tweener.Install(world);
@@ -77,14 +79,32 @@ public static class GameBoot
 
             var prefs = options.PrefsInMemory ? PrefsStore.InMemory(log) : PrefsStore.Open(data.PrefsFilePath, log, clock);
             var content = options.Content ?? new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
-            if (content.TryLoadText("data/Constants", out var constants))
-                Constants.LoadSettings(constants);
+            CheckContent(content, log);
             return new WorldContext(log, prefs, content, options.WebLink?.Invoke(log), clock) { AdMode = options.Ads };
         }
         catch
         {
             log.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Every content file is checked before anything plays (once per library): a fault stops
+    /// the start, naming its file and place. The host prints the first as one line; the log
+    /// file keeps them all.
+    /// </summary>
+    private static void CheckContent(ContentLibrary content, Log log)
+    {
+        var toConsole = log.ToConsole;
+        log.ToConsole = false;
+        try
+        {
+            content.EnsureChecked(log);
+        }
+        finally
+        {
+            log.ToConsole = toConsole;
         }
     }
 }

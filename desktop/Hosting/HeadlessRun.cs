@@ -45,7 +45,7 @@ public static class HeadlessRun
         // Scripted runs repeat exactly: without --seed they all share one seed.
         boot.Seed ??= DefaultSeed;
         // A scripted run plays a fresh player unless it was given a data folder to play in.
-        boot.PrefsInMemory = options.DataDir is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
+        boot.PrefsInMemory = !DataFolderClaim.SavesToDisk(options);
         adjust?.Invoke(boot);
         using var world = GameBoot.Boot(boot, _ => StartAtLevel(options));
         var host = new HeadlessHost(world);

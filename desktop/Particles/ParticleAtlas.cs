@@ -7,12 +7,12 @@ namespace Upright.Desktop.Particles;
 /// <summary>
 /// The particle sprites, painted here into one white texture in a row of square
 /// cells (the colour comes from each particle): a solid square, a soft-edged dot,
-/// a glow and a four-pointed twinkle.
+/// a glow, a four-pointed twinkle and a cut gem.
 /// </summary>
 internal sealed unsafe class ParticleAtlas : IDisposable
 {
     public const int Cell = 64;
-    private const int Cells = 4;
+    private const int Cells = 5;
 
     private ParticleAtlas(uint id) => Id = id;
 
@@ -46,6 +46,7 @@ internal sealed unsafe class ParticleAtlas : IDisposable
                 Put(pixels, width, 1, x, y, Disc(r));
                 Put(pixels, width, 2, x, y, Glow(r));
                 Put(pixels, width, 3, x, y, Star(nx, ny, r));
+                Put(pixels, width, 4, x, y, Gem(nx, ny));
             }
         }
         uint id;
@@ -82,6 +83,22 @@ internal sealed unsafe class ParticleAtlas : IDisposable
             return length * length * MathF.Exp(-across * across / (width * width));
         }
         return Math.Clamp(MathF.Max(core, MathF.Max(Ray(x, y), Ray(y, x))) + halo, 0f, 1f);
+    }
+
+    // A gem seen from the side, point down: a solid crown over a slightly clearer pavilion.
+    private static float Gem(float x, float y)
+    {
+        float ax = MathF.Abs(x);
+        if (y < -0.68f || y > 0.8f)
+            return 0f;
+        if (y < -0.2f)
+        {
+            // The crown widens from the table (0.4) to the girdle (0.88).
+            float half = 0.4f + (y + 0.68f) / 0.48f * 0.48f;
+            return ax <= half ? 1f : 0f;
+        }
+        float pavilion = 0.88f * (0.8f - y) / 1f;
+        return ax <= pavilion ? 0.82f : 0f;
     }
 
     private static void Put(byte[] pixels, int width, int cell, int x, int y, float alpha)

@@ -14,8 +14,8 @@ namespace Upright.Desktop.Particles;
 /// <summary>
 /// Draws the live particles of the world's particle systems inside each camera's pass
 /// of the scene renderer, after its surfaces, so the depth test hides particles behind
-/// furniture. Corners are worked out on the CPU in world space and streamed in one
-/// buffer per draw: covering particles farthest first, then glowing ones added on top.
+/// furniture. Corners are worked out on the CPU in world space and sent through the
+/// renderer's streaming buffer: covering particles farthest first, then glowing ones added on top.
 /// Nothing is lit; tumbling pieces are shaded by how squarely they face the camera,
 /// so confetti flickers as it turns.
 /// </summary>
@@ -30,14 +30,12 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
 
     private readonly RaylibRenderer renderer;
     private readonly Log log;
-    private readonly List<Slot> slots = new();
     private View[] views = new View[16];
     private int viewCount;
     private float[] sortKeys = new float[1024];
     private long[] sortItems = new long[1024];
-    private ParticleVertex[] vertices = new ParticleVertex[1024 * 4];
+    private GpuVertex[] vertices = new GpuVertex[1024 * 4];
     private int quadCount;
-    private int nextSlot;
     private ParticleShader? shader;
     private ParticleAtlas? atlas;
     private bool broken;
@@ -48,11 +46,8 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
     // Per camera pass.
     private Vector3 eye, right, up, forward;
 
-    private sealed class Slot
-    {
-        public uint Vao, Vbo, Ebo;
-        public int Quads;
-    }
+    // Two triangles a quad, the same for every draw.
+    private static readonly ushort[] QuadIndices = MakeQuadIndices(MaxQuadsPerDraw);
 
     // A system seen by the camera, with what its particles need to reach world space.
     private struct View
@@ -97,7 +92,6 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
         LastFrameSubmitMilliseconds = frameSubmitTicks * 1000.0 / Stopwatch.Frequency;
         frameParticles = frameDraws = 0;
         frameTicks = frameSubmitTicks = 0;
-        nextSlot = 0;
     }
 
     private void DrawCamera(Camera camera, Matrix4x4 viewProjection)
@@ -135,7 +129,8 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (ps.ParticleCount == 0 || !camera.DrawsLayer(ps.GameObject.Layer))
+            // UI particles are drawn by the UI with their screen.
+            if (ps.ParticleCount == 0 || ps.IsUI || !camera.DrawsLayer(ps.GameObject.Layer))
                 continue;
             if (!ps.GetWorldBounds(out var center, out var radius) || !frustum.Intersects(center, radius))
                 continue;
@@ -322,11 +317,7 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
         if (quadCount == 0)
             return;
         long start = Stopwatch.GetTimestamp();
-        var slot = NextSlot(quadCount);
-        Rlgl.EnableVertexArray(slot.Vao);
-        fixed (ParticleVertex* p = vertices)
-            Rlgl.UpdateVertexBuffer(slot.Vbo, p, quadCount * 4 * ParticleVertex.Stride, 0);
-        Rlgl.DrawVertexArrayElements(0, quadCount * 6, null);
+        renderer.Stream.Draw(vertices.AsSpan(0, quadCount * 4), QuadIndices.AsSpan(0, quadCount * 6));
         frameSubmitTicks += Stopwatch.GetTimestamp() - start;
         frameDraws++;
         quadCount = 0;
@@ -400,56 +391,24 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
         Array.Resize(ref sortItems, size);
     }
 
-    // Every draw in a frame streams into its own buffer, so no pending draw sees its data overwritten.
-    private Slot NextSlot(int quads)
+    private static ushort[] MakeQuadIndices(int quads)
     {
-        if (nextSlot == slots.Count)
-            slots.Add(new Slot());
-        var slot = slots[nextSlot++];
-        if (slot.Quads < quads)
+        var indices = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
         {
-            Free(slot);
-            int capacity = 256;
-            while (capacity < quads)
-                capacity *= 2;
-            capacity = Math.Min(capacity, MaxQuadsPerDraw);
-            var indices = new ushort[capacity * 6];
-            for (int q = 0; q < capacity; q++)
-            {
-                int v = q * 4, i = q * 6;
-                indices[i] = (ushort)v;
-                indices[i + 1] = (ushort)(v + 1);
-                indices[i + 2] = (ushort)(v + 2);
-                indices[i + 3] = (ushort)v;
-                indices[i + 4] = (ushort)(v + 2);
-                indices[i + 5] = (ushort)(v + 3);
-            }
-            slot.Vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(slot.Vao);
-            slot.Vbo = Rlgl.LoadVertexBuffer(null, capacity * 4 * ParticleVertex.Stride, true);
-            ParticleVertex.DescribeAttributes();
-            fixed (ushort* p = indices)
-                slot.Ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
-            Rlgl.DisableVertexArray();
-            slot.Quads = capacity;
+            int v = q * 4, i = q * 6;
+            indices[i] = (ushort)v;
+            indices[i + 1] = (ushort)(v + 1);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 3);
         }
-        return slot;
+        return indices;
     }
 
     private static float MeanScale(in Matrix4x4 m) =>
         (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length()) / 3f;
-
-    private static void Free(Slot slot)
-    {
-        if (slot.Vao != 0)
-            Rlgl.UnloadVertexArray(slot.Vao);
-        if (slot.Vbo != 0)
-            Rlgl.UnloadVertexBuffer(slot.Vbo);
-        if (slot.Ebo != 0)
-            Rlgl.UnloadVertexBuffer(slot.Ebo);
-        slot.Vao = slot.Vbo = slot.Ebo = 0;
-        slot.Quads = 0;
-    }
 
     /// <summary>Frees the GPU objects; call it while the window is still open.</summary>
     public void Dispose()
@@ -458,9 +417,6 @@ public sealed unsafe class ParticleDrawer : IFrameDrawer
             return;
         disposed = true;
         renderer.SurfacesDrawn -= DrawCamera;
-        foreach (var slot in slots)
-            Free(slot);
-        slots.Clear();
         shader?.Dispose();
         atlas?.Dispose();
     }

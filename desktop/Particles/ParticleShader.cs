@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Upright.Desktop.Particles;
 
 /// <summary>
-/// The particle program: corners arrive in world space with their colour, the atlas
-/// gives the sprite's coverage, nothing is lit. Colours come out as content wrote them.
+/// The particle program: corners arrive in world space with their colour (in the
+/// renderer's vertex layout; the normal goes unread), the atlas gives the sprite's
+/// coverage, nothing is lit. Colours come out as content wrote them.
 /// </summary>
 internal sealed class ParticleShader : IDisposable
 {
@@ -12,7 +13,7 @@ internal sealed class ParticleShader : IDisposable
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec4 vertexColor;
+        layout(location = 3) in vec4 vertexColor;
 
         uniform mat4 viewProjection;
 

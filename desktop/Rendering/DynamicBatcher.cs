@@ -5,37 +5,25 @@ namespace Upright.Desktop.Rendering;
 
 /// <summary>
 /// Merges small meshes that share a material into one draw: their vertices are
-/// moved into world space on the CPU and streamed into a buffer. Each draw call
-/// costs far more than moving a few hundred vertices, above all on software GL.
-/// Every flush in a frame gets its own buffer, so no pending draw sees its data
-/// overwritten; buffers are reused the next frame.
+/// moved into world space on the CPU and sent through the renderer's streaming
+/// buffer. Each draw call costs far more than moving a few hundred vertices, above
+/// all on software GL.
 /// </summary>
-internal sealed unsafe class DynamicBatcher : IDisposable
+internal sealed class DynamicBatcher(StreamingBuffer stream)
 {
     /// <summary>Meshes with more vertices than this are drawn on their own.</summary>
     public const int MaxMeshVertices = 600;
 
     private const int MaxBatchVertices = ushort.MaxValue + 1;
 
-    private readonly List<Slot> slots = new();
     private GpuVertex[] vertices = new GpuVertex[4096];
     private ushort[] indices = new ushort[8192];
     private int vertexCount;
     private int indexCount;
-    private int nextSlot;
     private Vector3[] placedScratch = new Vector3[MaxMeshVertices];
     private int[] remapScratch = new int[MaxMeshVertices];
 
-    private sealed class Slot
-    {
-        public uint Vao, Vbo, Ebo;
-        public int VertexCapacity, IndexCapacity;
-    }
-
     public bool IsEmpty => indexCount == 0;
-
-    /// <summary>Starts reusing the buffers from the top; call once per frame.</summary>
-    public void BeginFrame() => nextSlot = 0;
 
     public bool Fits(GpuMesh mesh) => vertexCount + mesh.BatchVertices!.Length <= MaxBatchVertices;
 
@@ -126,15 +114,7 @@ internal sealed unsafe class DynamicBatcher : IDisposable
     {
         if (indexCount == 0)
             return 0;
-        var slot = NextSlot(vertexCount, indexCount);
-        Rlgl.EnableVertexArray(slot.Vao);
-        fixed (GpuVertex* p = vertices)
-            Rlgl.UpdateVertexBuffer(slot.Vbo, p, vertexCount * GpuVertex.Stride, 0);
-        // The element buffer binding belongs to the vertex array, which is bound above.
-        fixed (ushort* p = indices)
-            Rlgl.UpdateVertexBufferElements(slot.Ebo, p, indexCount * sizeof(ushort), 0);
-        Rlgl.DrawVertexArrayElements(0, indexCount, null);
-        int triangles = indexCount / 3;
+        int triangles = stream.Draw(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
         vertexCount = 0;
         indexCount = 0;
         return triangles;
@@ -146,52 +126,5 @@ internal sealed unsafe class DynamicBatcher : IDisposable
             Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + moreVertices));
         if (indexCount + moreIndices > indices.Length)
             Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + moreIndices));
-    }
-
-    private Slot NextSlot(int vertexNeed, int indexNeed)
-    {
-        if (nextSlot == slots.Count)
-            slots.Add(new Slot());
-        var slot = slots[nextSlot++];
-        if (slot.VertexCapacity < vertexNeed || slot.IndexCapacity < indexNeed)
-        {
-            Free(slot);
-            slot.VertexCapacity = Math.Max(4096, NextPowerOfTwo(vertexNeed));
-            slot.IndexCapacity = Math.Max(8192, NextPowerOfTwo(indexNeed));
-            slot.Vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(slot.Vao);
-            slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.VertexCapacity * GpuVertex.Stride, true);
-            GpuVertex.DescribeAttributes();
-            slot.Ebo = Rlgl.LoadVertexBufferElement(null, slot.IndexCapacity * sizeof(ushort), true);
-            Rlgl.DisableVertexArray();
-        }
-        return slot;
-    }
-
-    private static int NextPowerOfTwo(int n)
-    {
-        int p = 1;
-        while (p < n)
-            p <<= 1;
-        return p;
-    }
-
-    private static void Free(Slot slot)
-    {
-        if (slot.Vao != 0)
-            Rlgl.UnloadVertexArray(slot.Vao);
-        if (slot.Vbo != 0)
-            Rlgl.UnloadVertexBuffer(slot.Vbo);
-        if (slot.Ebo != 0)
-            Rlgl.UnloadVertexBuffer(slot.Ebo);
-        slot.Vao = slot.Vbo = slot.Ebo = 0;
-        slot.VertexCapacity = slot.IndexCapacity = 0;
-    }
-
-    public void Dispose()
-    {
-        foreach (var slot in slots)
-            Free(slot);
-        slots.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using Upright.Engine.Platform;
+using Upright.Engine.Core;
 
 namespace Upright.Engine.Ads;
 
@@ -12,28 +13,28 @@ public sealed class AdSettings
     public AdMode mode = AdMode.Normal;
 
     /// <summary>Chance in [0, 1] that a request is filled; an unfilled one leaves nothing to show.</summary>
-    public float fillRate = 1f;
+    [Range(0, 1)] public float fillRate = 1f;
 
     /// <summary>Seed of the fill draws, so a run's availability repeats.</summary>
     public int seed = 1;
 
     /// <summary>Time from a request (at start, or when the last ad closed) until the ad is ready.</summary>
-    public float loadDelay = 3f;
+    [Range(0, 600)] public float loadDelay = 3f;
 
     /// <summary>Time before asking again after a request went unfilled.</summary>
-    public float retryDelay = 10f;
+    [Range(0.1, 3600)] public float retryDelay = 10f;
 
     /// <summary>Time an interstitial stays up before its close button works.</summary>
-    public float interstitialCloseDelay = 2f;
+    [Range(0, 60)] public float interstitialCloseDelay = 2f;
 
     /// <summary>Length of a rewarded video; closing it earlier earns nothing.</summary>
-    public float rewardedVideoLength = 5f;
+    [Range(0.1, 600)] public float rewardedVideoLength = 5f;
 
     /// <summary>Time a rewarded video plays before it can be closed early.</summary>
-    public float rewardedCloseDelay = 2f;
+    [Range(0, 600)] public float rewardedCloseDelay = 2f;
 
     /// <summary>Time a banner creative stays before the next one is fetched.</summary>
-    public float bannerRefreshInterval = 30f;
+    [Range(1, 3600)] public float bannerRefreshInterval = 30f;
 
     /// <summary>While an interstitial covers the game, game time and the game's tweens stop.</summary>
     public bool freezeGameDuringInterstitial = true;

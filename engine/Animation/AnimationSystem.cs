@@ -4,8 +4,8 @@ namespace Upright.Engine.Animation;
 
 /// <summary>
 /// Advances the playing animators of one world once a frame, in the after-update
-/// phase just after the tweens, so a clip started by a frame update already shows
-/// its pose in that frame's picture.
+/// phase just after the tweens. A clip started during the frame already shows its
+/// first pose and is not moved on in the same frame, as tweens are not.
 /// </summary>
 public sealed class AnimationSystem
 {
@@ -51,7 +51,7 @@ public sealed class AnimationSystem
         {
             var a = snapshot[i];
             snapshot[i] = null!;
-            if (!a.IsPlaying || !a.IsActiveAndEnabled)
+            if (!a.IsPlaying || !a.IsActiveAndEnabled || a.StartedIn(time.FrameCount))
                 continue;
             try
             {

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Rendering;
 using Upright.Engine.Tweening;
+using Upright.Engine.UI;
 
 namespace Upright.Engine.Animation;
 
@@ -9,7 +11,9 @@ namespace Upright.Engine.Animation;
 /// triggers start clips: <see cref="SetTrigger"/> plays the clip its trigger names
 /// from the start. The default clip plays whenever the object becomes active.
 /// Clips advance in game time (or real time with <see cref="unscaledTime"/>) after
-/// the frame updates. Deactivating the object stops the clip where it is.
+/// the frame updates; like a tween, a clip started during a frame shows its first pose
+/// in that frame and moves from the next (or by <see cref="Advance"/>). Deactivating the
+/// object stops the clip where it is. The same animator serves scene props and screens.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -21,17 +25,21 @@ public sealed class Animator : Component
     [Designer] public List<AnimatorTrigger> triggers = new();
 
     /// <summary>Playback rate; 2 plays twice as fast.</summary>
-    [Designer] public float speed = 1f;
+    [Designer, Range(0, 100)] public float speed = 1f;
 
     /// <summary>Runs in real time, so it plays on while the game's time is slowed or stopped.</summary>
     [Designer] public bool unscaledTime;
 
     private readonly Dictionary<AnimationClip, Binding> bindings = new(ReferenceEqualityComparer.Instance);
+
+    // Where each UI rectangle sat before the first offset track moved it; shared by every clip.
+    private Dictionary<IRectTarget, Vector2>? restPositions;
     private HashSet<string>? warned;
     private AnimationClip? current;
     private Binding? binding;
     private float elapsed;
     private bool playing;
+    private int startFrame = -1;
 
     /// <summary>Raised when a clip that plays once reaches its end (after its last pose is shown).</summary>
     public event Action<AnimationClip>? ClipEnded;
@@ -75,6 +83,33 @@ public sealed class Animator : Component
 
     public bool HasTrigger(string name) => FindTrigger(name) is not null;
 
+    /// <summary>The identifier of a trigger name: the same name always gives the same number, in every run.</summary>
+    public static int StringToHash(string name)
+    {
+        // FNV-1a over the characters: stable across runs, unlike string.GetHashCode.
+        uint hash = 2166136261;
+        foreach (char c in name ?? "")
+        {
+            hash ^= c;
+            hash *= 16777619;
+        }
+        return unchecked((int)hash);
+    }
+
+    /// <summary>Plays the clip of the trigger whose name hashes to <paramref name="id"/>; an unknown one is logged once.</summary>
+    public void SetTrigger(int id)
+    {
+        foreach (var t in triggers)
+        {
+            if (t is not null && StringToHash(t.trigger) == id)
+            {
+                SetTrigger(t.trigger);
+                return;
+            }
+        }
+        WarnOnce("trigger#" + id, $"no trigger with the identifier {id}");
+    }
+
     /// <summary>Plays the clip mapped to trigger <paramref name="name"/> from its start. An unknown trigger is logged once per name.</summary>
     public void SetTrigger(string name)
     {
@@ -113,8 +148,12 @@ public sealed class Animator : Component
         binding = Bind(clip);
         elapsed = 0f;
         playing = true;
+        startFrame = GameObject.World?.Time.FrameCount ?? -1;
         Sample();
     }
+
+    /// <summary>Started during frame <paramref name="frame"/>: that frame's animation step leaves it at its first pose.</summary>
+    internal bool StartedIn(int frame) => startFrame == frame;
 
     /// <summary>Stops the clip where it is; the pose stays.</summary>
     public void Stop() => playing = false;
@@ -187,6 +226,18 @@ public sealed class Animator : Component
         return b;
     }
 
+    // The anchored position a rectangle had before this animator first offset it.
+    private Vector2 RestPosition(IRectTarget rect)
+    {
+        restPositions ??= new Dictionary<IRectTarget, Vector2>(ReferenceEqualityComparer.Instance);
+        if (!restPositions.TryGetValue(rect, out var rest))
+        {
+            rest = rect.AnchoredPosition;
+            restPositions[rect] = rest;
+        }
+        return rest;
+    }
+
     internal void WarnOnce(string key, string message)
     {
         warned ??= new HashSet<string>(StringComparer.Ordinal);
@@ -248,13 +299,20 @@ public sealed class Animator : Component
         private readonly AnimationTrack track;
         private readonly IColorTarget? colorTarget;
         private readonly Renderer? renderer;
+        private readonly CanvasGroup? group;
+        private readonly IRectTarget? rect;
+        private readonly Vector2 rest;
 
-        private TrackBinding(AnimationTrack track, GameObject target, IColorTarget? colorTarget, Renderer? renderer)
+        private TrackBinding(AnimationTrack track, GameObject target, IColorTarget? colorTarget, Renderer? renderer,
+            CanvasGroup? group = null, IRectTarget? rect = null, Vector2 rest = default)
         {
             this.track = track;
             Target = target;
             this.colorTarget = colorTarget;
             this.renderer = renderer;
+            this.group = group;
+            this.rect = rect;
+            this.rest = rest;
         }
 
         public GameObject Target { get; }
@@ -263,6 +321,8 @@ public sealed class Animator : Component
         {
             switch (track.property)
             {
+                case AnimationProperty.Alpha when target.GetComponent<CanvasGroup>() is { } g:
+                    return new TrackBinding(track, target, null, null, group: g);
                 case AnimationProperty.Color:
                 case AnimationProperty.Alpha:
                 {
@@ -284,6 +344,16 @@ public sealed class Animator : Component
                         return null;
                     }
                     return new TrackBinding(track, target, null, r);
+                }
+                case AnimationProperty.AnchoredOffset:
+                {
+                    var r = target.GetComponent<IRectTarget>();
+                    if (r is null)
+                    {
+                        owner.WarnOnce($"offset:{track.path}", $"clip \"{clipName}\" offsets \"{target.Path}\", which has no UI rectangle");
+                        return null;
+                    }
+                    return new TrackBinding(track, target, null, null, rect: r, rest: owner.RestPosition(r));
                 }
                 default:
                     return new TrackBinding(track, target, null, null);
@@ -310,9 +380,18 @@ public sealed class Animator : Component
                 case AnimationProperty.Color:
                     SetColor(track.ColorAt(t));
                     break;
+                case AnimationProperty.Alpha when group is not null:
+                    group.Alpha = track.ScalarAt(t);
+                    break;
                 case AnimationProperty.Alpha:
                     SetColor(GetColor().WithAlpha(Math.Clamp(track.ScalarAt(t), 0f, 1f)));
                     break;
+                case AnimationProperty.AnchoredOffset:
+                {
+                    var v = track.VectorAt(t);
+                    rect!.AnchoredPosition = rest + new Vector2(v.X, v.Y);
+                    break;
+                }
                 case AnimationProperty.Emission:
                 {
                     // The renderer's own material, so other copies of the template keep their look.

@@ -15,6 +15,9 @@ public sealed class SoundManager : IDisposable
 {
     private const string Tag = "[SoundManager]";
 
+    /// <summary>The content folder that holds the sounds, one NAME.wav per sound name.</summary>
+    public const string SoundFolder = "sounds";
+
     private readonly World world;
     private readonly Func<string, string?> resolvePath;
     private readonly Dictionary<string, SoundClip?> clips = new(StringComparer.Ordinal);
@@ -190,7 +193,7 @@ public sealed class SoundManager : IDisposable
         }
         else
         {
-            string relative = $"sounds/{name}.wav";
+            string relative = $"{SoundFolder}/{name}.wav";
             string? path = resolvePath(relative);
             if (path is null || !File.Exists(path))
             {
@@ -218,7 +221,7 @@ public sealed class SoundManager : IDisposable
         return clip;
     }
 
-    private static bool IsPlainName(string name) =>
+    internal static bool IsPlainName(string name) =>
         name.Length > 0 && name != "." && name != ".." &&
         name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 

@@ -17,6 +17,9 @@ public sealed class ContentLibrary
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>The file that marks a folder as the game's content folder.</summary>
+    public const string MarkerFile = "content.marker";
+
     private readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), object> assets = new();
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
@@ -34,6 +37,9 @@ public sealed class ContentLibrary
 
     public string Root { get; }
 
+    /// <summary>The folder holds a whole game's content (it has the content marker), not a part of one.</summary>
+    public bool IsGameContent => File.Exists(Path.Combine(Root, MarkerFile));
+
     /// <summary>
     /// The content folder for this run: <paramref name="explicitRoot"/>, else UPRIGHT_CONTENT_DIR,
     /// else "content" beside the program, else the nearest "content" folder above it (a source checkout).
@@ -47,12 +53,12 @@ public sealed class ContentLibrary
             return Path.GetFullPath(env);
         var start = AppContext.BaseDirectory;
         var beside = Path.Combine(start, "content");
-        if (File.Exists(Path.Combine(beside, "content.marker")))
+        if (File.Exists(Path.Combine(beside, MarkerFile)))
             return beside;
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "content.marker")))
+            if (File.Exists(Path.Combine(candidate, MarkerFile)))
                 return candidate;
         }
         throw new DirectoryNotFoundException($"No content folder found beside or above {start}; set UPRIGHT_CONTENT_DIR.");
@@ -142,12 +148,46 @@ public sealed class ContentLibrary
 
     /// <summary>
     /// Loads every JSON file of the folder: templates (objects with a name, components or
-    /// children) and typed assets (a "$type" key) fully, other files as JSON or JSON lines.
-    /// Returns one message per faulty file.
+    /// children) and typed assets (a "$type" key) fully, other files as JSON or JSON lines;
+    /// then checks the names the code itself gives (<see cref="ContentNameAttribute"/> on
+    /// constants) and runs every <see cref="IContentCheck"/> of the game. Returns one
+    /// message per fault.
     /// </summary>
-    public List<string> CheckAll()
+    public List<string> CheckAll() => CheckAllFaults().Select(f => f.Message).ToList();
+
+    /// <summary>
+    /// Checks the whole folder once for this library (later calls return at once) and throws
+    /// the first fault, after writing every fault to <paramref name="log"/>, so a start stops
+    /// on a broken file instead of playing on into a state the player cannot leave.
+    /// </summary>
+    /// <exception cref="ContentException">A content file is faulty; the message is one line.</exception>
+    public void EnsureChecked(Diagnostics.Log? log = null)
     {
-        var faults = new List<string>();
+        if (checkedFaults is null)
+        {
+            var faults = CheckAllFaults();
+            lock (checkGate)
+                checkedFaults ??= faults;
+        }
+        if (checkedFaults.Count == 0)
+            return;
+        foreach (var fault in checkedFaults)
+            log?.Error($"[Content] {fault.Message}");
+        var first = checkedFaults[0];
+        int others = checkedFaults.Count - 1;
+        var more = others > 0 ? $" (and {others} more content fault{(others == 1 ? "" : "s")}; the log lists them all)" : "";
+        throw new ContentException(first.File, first.ObjectPath, first.Field, OneLine(first.Problem) + more, first);
+    }
+
+    private List<ContentException>? checkedFaults;
+    private readonly object checkGate = new();
+
+    private static string OneLine(string text) =>
+        string.Join("; ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private List<ContentException> CheckAllFaults()
+    {
+        var faults = new List<ContentException>();
         foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
@@ -158,26 +198,78 @@ public sealed class ContentLibrary
             }
             catch (ContentException e)
             {
-                faults.Add(e.Message);
+                faults.Add(e);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                faults.Add($"{relative}: cannot be read: {e.Message}");
+                faults.Add(new ContentException(relative, "", "", $"cannot be read: {e.Message}", e));
             }
         }
-        return faults;
+        // Rules about the whole game hold for the game's own folder, not for a part of one a test lays out.
+        if (!IsGameContent)
+            return faults.Select(Cause).DistinctBy(f => f.Message).ToList();
+        faults.AddRange(CheckNamesInCode());
+        foreach (var check in ContentChecks())
+        {
+            try
+            {
+                faults.AddRange(check.Check(this));
+            }
+            catch (ContentException e)
+            {
+                faults.Add(e);
+            }
+        }
+        // A file that fails because a file it uses fails says so once, at the cause.
+        return faults.Select(Cause).DistinctBy(f => f.Message).ToList();
     }
+
+    private static ContentException Cause(ContentException fault)
+    {
+        while (fault.InnerException is ContentException inner)
+            fault = inner;
+        return fault;
+    }
+
+    /// <summary>Constants and static fields of the code that name content (a sound the code plays by name).</summary>
+    private IEnumerable<ContentException> CheckNamesInCode()
+    {
+        foreach (var type in ContentTypes.Candidates())
+        {
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.FieldType != typeof(string) || field.GetCustomAttribute<ContentNameAttribute>() is not { } names)
+                    continue;
+                if (names.Problem((string?)field.GetValue(null), this) is { } problem)
+                    yield return new ContentException($"{type.FullName}.{field.Name} (in the code)", "", "", problem);
+            }
+        }
+    }
+
+    private static IEnumerable<IContentCheck> ContentChecks() =>
+        ContentTypes.Candidates()
+            .Where(t => typeof(IContentCheck).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) is not null)
+            .Distinct()
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IContentCheck)Activator.CreateInstance(t)!);
 
     private void CheckFile(string file, string relative, string name)
     {
+        var text = File.ReadAllText(file);
+        if (text.Trim().Length == 0)
+            throw new ContentException(relative, "", "", "the file is empty");
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions);
+            doc = JsonDocument.Parse(text, jsonOptions);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            CheckJsonLines(file, relative);
+            // One JSON value per line (a catalogue) is a file of its own kind; anything else is broken JSON.
+            if (IsJsonLines(text))
+                CheckJsonLines(text, relative);
+            else
+                throw new ContentException(relative, "", "", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}", e);
             return;
         }
         using (doc)
@@ -198,10 +290,34 @@ public sealed class ContentLibrary
         }
     }
 
-    private static void CheckJsonLines(string file, string relative)
+    /// <summary>True when the first line that is not blank holds a whole JSON value of its own.</summary>
+    private static bool IsJsonLines(string text)
+    {
+        using var reader = new StringReader(text);
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
+        {
+            if (line.Trim().Length == 0)
+                continue;
+            try
+            {
+                using var _ = JsonDocument.Parse(line, jsonOptions);
+                return true;
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+        }
+        return false;
+    }
+
+    private static void CheckJsonLines(string text, string relative)
     {
         int number = 0;
-        foreach (var line in File.ReadLines(file))
+        using var reader = new StringReader(text);
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
         {
             number++;
             if (line.Trim().Length == 0)

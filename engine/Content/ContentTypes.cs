@@ -56,7 +56,8 @@ public static class ContentTypes
         return found;
     }
 
-    private static IEnumerable<Type> Candidates()
+    /// <summary>Every type of the game's own assemblies (those named Upright...).</summary>
+    internal static IEnumerable<Type> Candidates()
     {
         foreach (var a in GameAssemblies())
         {

@@ -38,7 +38,10 @@ internal static class ContentValues
                 _ => throw ctx.Error($"expected true or false, found {Describe(json)}"),
             };
         if (type == typeof(float))
-            return (float)Number(json, ctx);
+        {
+            var single = (float)Number(json, ctx);
+            return float.IsFinite(single) ? single : throw ctx.Error($"{json.GetRawText()} is too large for this field");
+        }
         if (type == typeof(double))
             return Number(json, ctx);
         if (type == typeof(int))
@@ -206,6 +209,8 @@ internal static class ContentValues
         if (field is not null)
         {
             var value = Read(json, field.FieldType, ctx, v => field.SetValue(target, v));
+            CheckRange(field, value, ctx);
+            CheckNames(field, value, ctx);
             if (value is not PendingReference)
                 field.SetValue(target, value);
             return;
@@ -222,6 +227,49 @@ internal static class ContentValues
             }
         }
         throw ctx.Error($"{type.Name} has no designer field \"{name}\"");
+    }
+
+    private static void CheckRange(FieldInfo field, object? value, ContentContext ctx)
+    {
+        if (field.GetCustomAttribute<RangeAttribute>() is not { } range)
+            return;
+        double? number = value switch
+        {
+            float f => f,
+            double d => d,
+            int i => i,
+            long l => l,
+            byte b => b,
+            _ => null,
+        };
+        if (number is { } n && !range.Contains(n))
+            throw ctx.Error($"{n.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range: {field.Name} is from {range.Min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {range.Max.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
+
+    private static void CheckNames(FieldInfo field, object? value, ContentContext ctx)
+    {
+        if (field.GetCustomAttribute<ContentNameAttribute>() is not { } names)
+            return;
+        switch (value)
+        {
+            case string name:
+                if (names.Problem(name, ctx.Library) is { } problem)
+                    throw ctx.Error(problem);
+                break;
+            case IEnumerable<string?> list:
+                int i = 0;
+                var fieldPath = ctx.Field;
+                foreach (var name in list)
+                {
+                    if (names.Problem(name, ctx.Library) is { } itsProblem)
+                    {
+                        ctx.Field = $"{fieldPath}[{i}]";
+                        throw ctx.Error(itsProblem);
+                    }
+                    i++;
+                }
+                break;
+        }
     }
 
     private static object ReadEnum(JsonElement json, Type type, ContentContext ctx)
@@ -256,7 +304,11 @@ internal static class ContentValues
     private static double Number(JsonElement json, ContentContext ctx)
     {
         if (json.ValueKind == JsonValueKind.Number)
-            return json.GetDouble();
+        {
+            // 1e999 reads as infinity, and no designer value means that.
+            var n = json.GetDouble();
+            return double.IsFinite(n) ? n : throw ctx.Error($"{json.GetRawText()} is not a number the game can use");
+        }
         throw ctx.Error($"expected a number, found {Describe(json)}");
     }
 

@@ -18,7 +18,50 @@ internal static class TemplateReader
             throw ctx.Error("a template must be a JSON object");
         var top = ReadNode(root, null, "", ctx);
         ResolveReferences(top, ctx);
+        CheckBindings(top, top, ctx);
         return top;
+    }
+
+    /// <summary>Every value that names objects or methods (UI event handlers) must resolve inside the finished tree.</summary>
+    private static void CheckBindings(GameObject go, GameObject root, ContentContext ctx)
+    {
+        foreach (var component in go.Components)
+        {
+            foreach (var field in DesignerFields.Of(component.GetType()))
+            {
+                var value = field.GetValue(component);
+                if (value is IContentBinding single)
+                {
+                    if (single.Check(component, field, root) is { } problem)
+                        throw BindingError(go, $"{component.GetType().Name}.{field.Name}", problem, ctx);
+                }
+                else if (value is System.Collections.IList list && IsBindingList(field.FieldType))
+                {
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        if (list[i] is IContentBinding binding && binding.Check(component, field, root) is { } problem)
+                            throw BindingError(go, $"{component.GetType().Name}.{field.Name}[{i}]", problem, ctx);
+                    }
+                }
+            }
+        }
+        foreach (var child in go.Transform.Children)
+            CheckBindings(child.GameObject, root, ctx);
+    }
+
+    private static bool IsBindingList(Type type)
+    {
+        var element = type.IsArray ? type.GetElementType()
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+            : null;
+        return element is not null && typeof(IContentBinding).IsAssignableFrom(element);
+    }
+
+    private static ContentException BindingError(GameObject go, string field, string problem, ContentContext ctx)
+    {
+        ctx.ObjectPath = go.Path;
+        ctx.Field = field;
+        return ctx.Error(problem);
     }
 
     private static GameObject ReadNode(JsonElement node, GameObject? parent, string parentPath, ContentContext ctx)

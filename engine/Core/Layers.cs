@@ -11,7 +11,15 @@ public static class Layers
     private static readonly List<string> names = new() { "Default", "Ground", "IgnoreCollision", "UI" };
     private static readonly object gate = new();
 
-    public static IReadOnlyList<string> Names => names;
+    // The names are shared by every world of the process: content names a layer once for all.
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (gate)
+                return names.ToArray();
+        }
+    }
 
     public static int NameToLayer(string name)
     {
@@ -21,7 +29,11 @@ public static class Layers
         }
     }
 
-    public static string LayerToName(int layer) => layer >= 0 && layer < names.Count ? names[layer] : layer.ToString();
+    public static string LayerToName(int layer)
+    {
+        lock (gate)
+            return layer >= 0 && layer < names.Count ? names[layer] : layer.ToString();
+    }
 
     /// <summary>The layer with this name, adding it when it is new.</summary>
     public static int Define(string name)

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Upright.Engine.Core;
 
 /// <summary>
@@ -15,14 +12,15 @@ public static class TemplateCloner
     public static GameObject Clone(GameObject original)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, null, map);
-        var components = map.Where(p => p.Key is Component).ToArray();
-        foreach (var pair in components)
-            CopyFields(pair.Key, pair.Value, map);
+        var components = new List<(Component Source, Component Copy)>();
+        var copy = CopyTree(original, null, map, components);
+        // Fields are copied once the whole tree exists, so references inside it find their copies.
+        foreach (var (source, target) in components)
+            CopyPlan.For(source.GetType()).CopyFields(source, target, map);
         return copy;
     }
 
-    private static GameObject CopyTree(GameObject source, GameObject? parent, Dictionary<object, object> map)
+    private static GameObject CopyTree(GameObject source, GameObject? parent, Dictionary<object, object> map, List<(Component, Component)> components)
     {
         var copy = new GameObject(source.Name)
         {
@@ -46,65 +44,21 @@ public static class TemplateCloner
             cc.SetEnabledRaw(c.Enabled);
             copy.Attach(cc);
             map[c] = cc;
+            components.Add((c, cc));
         }
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!child.GameObject.IsDestroyed)
-                CopyTree(child.GameObject, copy, map);
+            if (!children[i].GameObject.IsDestroyed)
+                CopyTree(children[i].GameObject, copy, map, components);
         }
         return copy;
     }
 
-    private static void CopyFields(object source, object target, Dictionary<object, object> map)
-    {
-        foreach (var field in DesignerFields.Of(source.GetType()))
-            field.SetValue(target, CopyValue(field.GetValue(source), field.FieldType, map));
-    }
-
-    public static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
-    {
-        switch (value)
-        {
-            case null:
-                return null;
-            case string:
-                return value;
-            case GameObject or Transform or Component:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
-        }
-        var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || type == typeof(decimal))
-            return value;
-        if (type.IsArray)
-        {
-            var array = (Array)value;
-            var element = type.GetElementType()!;
-            var copy = Array.CreateInstance(element, array.Length);
-            for (int i = 0; i < array.Length; i++)
-                copy.SetValue(CopyValue(array.GetValue(i), element, map), i);
-            return copy;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var element = type.GetGenericArguments()[0];
-            var list = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-            foreach (var item in list)
-                copy.Add(CopyValue(item, element, map));
-            return copy;
-        }
-        if (type.IsValueType)
-            return value;
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.GetConstructor(Type.EmptyTypes) is not null)
-        {
-            if (map.TryGetValue(value, out var already))
-                return already;
-            var copy = Activator.CreateInstance(type)!;
-            map[value] = copy;
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                field.SetValue(copy, CopyValue(field.GetValue(value), field.FieldType, map));
-            return copy;
-        }
-        return value;
-    }
+    /// <summary>
+    /// A copy of <paramref name="value"/> for a cloned tree: objects, transforms and components
+    /// inside the tree (those in <paramref name="map"/>) become their copies, arrays, lists and
+    /// [Serializable] data are copied, anything else is shared.
+    /// </summary>
+    public static object? CopyValue(object? value, Type declared, Dictionary<object, object> map) => CopyPlan.Copy(value, map);
 }

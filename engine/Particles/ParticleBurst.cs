@@ -12,8 +12,8 @@ public sealed class ParticleBurst
 {
     /// <summary>Seconds from the start of each pass.</summary>
     [Designer] public float time;
-    [Designer] public int count = 30;
-    [Designer] public int cycles = 1;
+    [Designer, Range(0, 100000)] public int count = 30;
+    [Designer, Range(1, 100000)] public int cycles = 1;
     [Designer] public float interval = 0.1f;
 
     public ParticleBurst()

@@ -11,4 +11,12 @@ public enum ParticleRenderMode
 
     /// <summary>A small box of the particle's size that tumbles with its rotation.</summary>
     Box,
+
+    /// <summary>
+    /// Drawn by the UI with the object's UI rectangle, in hierarchy order like any other
+    /// graphic: particles leave the rectangle's centre and then live in canvas units (y up)
+    /// where they were emitted, sized in canvas units, turned by their z rotation and showing
+    /// the system's sprite as a vector shape. Gravity pulls in canvas units too.
+    /// </summary>
+    UI,
 }

@@ -12,10 +12,10 @@ public sealed class ParticleShape
 {
     [Designer] public ParticleShapeKind kind = ParticleShapeKind.Cone;
 
-    /// <summary>Half-angle in degrees of the cone, or of the spread about +y for a box.</summary>
+    /// <summary>Half-angle in degrees of the cone, or of the spread about +y for a box or a circle.</summary>
     [Designer] public float angle = 25f;
 
-    /// <summary>Radius of the cone's base disc, or of the ball.</summary>
+    /// <summary>Radius of the cone's base disc, of the ball or of the circle.</summary>
     [Designer] public float radius;
 
     /// <summary>Extent of the box.</summary>
@@ -38,6 +38,14 @@ public sealed class ParticleShape
                 // Cube root spreads points evenly through the volume.
                 float r = MathF.Max(0f, radius) * (shell ? 1f : MathF.Cbrt(random.Value));
                 position = direction * r;
+                return;
+            }
+            case ParticleShapeKind.Circle:
+            {
+                float half = Math.Clamp(angle, 0f, 180f) * Euler.Deg2Rad;
+                float a = MathF.PI / 2f + (random.Value * 2f - 1f) * half;
+                direction = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                position = direction * (MathF.Max(0f, radius) * (shell ? 1f : random.Value));
                 return;
             }
             case ParticleShapeKind.Box:

@@ -14,4 +14,11 @@ public enum ParticleShapeKind
 
     /// <summary>From inside a box of the shape's size, moving upward (+y), spread by the shape's angle.</summary>
     Box,
+
+    /// <summary>
+    /// Flat in the x–y plane (the screen, for UI particles): each particle heads out within the
+    /// shape's angle either side of +y (180 all round) and starts up to the radius out along its
+    /// way (on it with <c>shell</c>), so a burst thins out from the middle.
+    /// </summary>
+    Circle,
 }

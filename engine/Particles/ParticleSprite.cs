@@ -14,4 +14,7 @@ public enum ParticleSprite
 
     /// <summary>A four-pointed twinkle with a glowing core.</summary>
     Star,
+
+    /// <summary>A cut gem, its crown lighter than its point.</summary>
+    Gem,
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Physics;
 using Upright.Engine.Tweening;
+using Upright.Engine.UI;
 
 namespace Upright.Engine.Particles;
 
@@ -18,8 +19,13 @@ namespace Upright.Engine.Particles;
 /// died. Stopping ends emission at once; live particles finish their lives unless the
 /// stop clears them. <see cref="Emit"/> adds particles whether or not the system plays.
 /// </para>
+/// <para>
+/// With <see cref="ParticleRenderMode.UI"/> the system is part of a screen: the UI draws it
+/// with its rectangle, it emits from the rectangle's centre and its particles live in
+/// canvas units, staying where they were emitted when the rectangle moves.
+/// </para>
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IUIPainter
 {
     /// <summary>Most particles one system may keep.</summary>
     public const int ParticleLimit = 100_000;
@@ -30,7 +36,7 @@ public sealed class ParticleSystem : Component
     // Main.
 
     /// <summary>Seconds of one pass; bursts are timed within it.</summary>
-    [Designer] public float duration = 5f;
+    [Designer, Range(0, 3600)] public float duration = 5f;
     [Designer] public bool looping = true;
 
     /// <summary>Plays each time the object becomes active.</summary>
@@ -66,11 +72,11 @@ public sealed class ParticleSystem : Component
     [Designer] public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.Local;
 
     /// <summary>Playback rate; 2 runs twice as fast.</summary>
-    [Designer] public float simulationSpeed = 1f;
+    [Designer, Range(0, 100)] public float simulationSpeed = 1f;
 
     /// <summary>Runs in real time, so it plays on while the game's time is slowed or stopped.</summary>
     [Designer] public bool unscaledTime;
-    [Designer] public int maxParticles = 1000;
+    [Designer, Range(0, 100000)] public int maxParticles = 1000;
 
     /// <summary>Seeds the system's random numbers; 0 takes a seed from the world's generator.</summary>
     [Designer] public int seed;
@@ -78,7 +84,7 @@ public sealed class ParticleSystem : Component
     // Emission.
 
     /// <summary>Particles per second while emitting.</summary>
-    [Designer] public float rateOverTime = 10f;
+    [Designer, Range(0, 100000)] public float rateOverTime = 10f;
     [Designer] public ParticleBurst[] bursts = [];
     [Designer] public ParticleShape shape = new();
 
@@ -130,8 +136,14 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles, valid until the next step or change.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    /// <summary>Simulation space to world: the object's placement for local particles, identity for world ones.</summary>
-    public Matrix4x4 SimulationToWorld => simulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+    /// <summary>Simulation space to world: the object's placement for local particles, identity for world ones (and for UI ones, which live on their canvas).</summary>
+    public Matrix4x4 SimulationToWorld => Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+
+    /// <summary>Drawn by the UI on its canvas rather than in the scene.</summary>
+    public bool IsUI => renderMode == ParticleRenderMode.UI;
+
+    // Particles move with the object; UI particles never do.
+    private bool Local => simulationSpace == ParticleSimulationSpace.Local && !IsUI;
 
     /// <summary>Starts playing from the start of the first pass; a system already playing carries on.</summary>
     public void Play()
@@ -167,15 +179,47 @@ public sealed class ParticleSystem : Component
     {
         if (amount <= 0)
             return;
+        EmitFrom(amount, EmitterPlacement());
+    }
+
+    /// <summary>
+    /// Emits <paramref name="amount"/> particles at once from the emitter's shape moved to
+    /// <paramref name="position"/>, a point of the simulation space (the world, the system's
+    /// object for local particles, or the canvas for UI ones), up to the cap.
+    /// </summary>
+    public void EmitAt(int amount, Vector3 position)
+    {
+        if (amount <= 0)
+            return;
+        // In the world the shape keeps the object's turn and scale; only its place changes.
+        var placement = IsUI ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        placement.Translation = position;
+        EmitFrom(amount, placement, Local ? position : Vector3.Zero);
+    }
+
+    private void EmitFrom(int amount, in Matrix4x4 placement, Vector3 localOffset = default)
+    {
         EnsureRandom();
         EnsureCapacity();
         PrepareGradient();
-        var toWorld = Transform.LocalToWorldMatrix;
-        var frame = new EmitFrame(toWorld, toWorld, 0f);
+        var frame = new EmitFrame(placement, placement, 0f, localOffset);
         for (int i = 0; i < amount && count < particles.Length; i++)
             Spawn(frame, 0f, 1f);
         boundsDirty = true;
     }
+
+    // Where the emitter stands in world space; a UI one stands at its rectangle's centre on the canvas.
+    private Matrix4x4 EmitterPlacement()
+    {
+        if (!IsUI)
+            return Transform.LocalToWorldMatrix;
+        var rect = GetComponent<UIRect>();
+        var centre = rect is null ? Vector2.Zero : rect.ToCanvas(rect.Rect.Center);
+        return Matrix4x4.CreateTranslation(centre.X, centre.Y, 0f);
+    }
+
+    // A UI rectangle that has never been laid out has no place on its canvas yet.
+    private bool EmitterPlaced => !IsUI || GetComponent<UIRect>() is not { layoutFrame: < 0 };
 
     /// <summary>Copies live particles into <paramref name="into"/>; returns how many were copied.</summary>
     public int GetParticles(Span<Particle> into)
@@ -213,7 +257,7 @@ public sealed class ParticleSystem : Component
         }
         if (boundsDirty)
             ComputeBounds();
-        if (simulationSpace == ParticleSimulationSpace.Local)
+        if (Local)
         {
             var m = Transform.LocalToWorldMatrix;
             center = Vector3.Transform(boundsCenter, m);
@@ -236,7 +280,11 @@ public sealed class ParticleSystem : Component
         PrepareGradient();
         if (count > 0)
             Step(dt);
-        var toWorld = Transform.LocalToWorldMatrix;
+        boundsDirty = true;
+        // A screen opening this frame has not been laid out: its emission waits for its place.
+        if (!EmitterPlaced)
+            return;
+        var toWorld = EmitterPlacement();
         if (playing)
         {
             EnsureRandom();
@@ -248,10 +296,15 @@ public sealed class ParticleSystem : Component
         }
         lastEmitter = toWorld;
         hasLastEmitter = true;
-        boundsDirty = true;
     }
 
-    protected override void Awake() => EnsureRandom();
+    // A screen's particles take their seed from the world when they first play, not when the
+    // screen is made, so opening a screen draws nothing from the game's random numbers.
+    protected override void Awake()
+    {
+        if (!IsUI)
+            EnsureRandom();
+    }
 
     protected override void OnEnable()
     {
@@ -305,7 +358,7 @@ public sealed class ParticleSystem : Component
         if (gravityModifier == 0f || !float.IsFinite(gravityModifier))
             return Vector3.Zero;
         var g = (GameObject.World?.GetService<PhysicsWorld>()?.Gravity ?? DefaultGravity) * gravityModifier;
-        return simulationSpace == ParticleSimulationSpace.Local ? ToLocalDirection(g) : g;
+        return Local ? ToLocalDirection(g) : g;
     }
 
     // A world vector in local units: turned into the object and divided by its scale.
@@ -354,9 +407,10 @@ public sealed class ParticleSystem : Component
     {
         float damp = drag > 0f && float.IsFinite(drag) ? 1f / (1f + drag * dt) : 1f;
         float sway = float.IsFinite(turbulence) ? turbulence : 0f;
-        var (x, z) = sway != 0f && simulationSpace == ParticleSimulationSpace.Local
+        // UI particles sway across the screen; scene ones across the ground.
+        var (x, z) = sway != 0f && Local
             ? (ToLocalDirection(Vector3.UnitX), ToLocalDirection(Vector3.UnitZ))
-            : (Vector3.UnitX, Vector3.UnitZ);
+            : IsUI ? (Vector3.UnitX, Vector3.UnitY) : (Vector3.UnitX, Vector3.UnitZ);
         return new StepMotion(dt, Gravity() * dt, damp, sway, Finite(turbulenceFrequency) * MathF.Tau, x, z);
     }
 
@@ -391,12 +445,14 @@ public sealed class ParticleSystem : Component
         p.Color = gradient.Length == 0 ? p.StartColor : p.StartColor * GradientKey.Evaluate(gradient, age);
     }
 
-    // Where the emitter is over this frame, so a moving emitter leaves an even trail.
-    private readonly struct EmitFrame(Matrix4x4 from, Matrix4x4 to, float frameLength)
+    // Where the emitter is over this frame, so a moving emitter leaves an even trail; local
+    // particles are placed by an offset in the object instead.
+    private readonly struct EmitFrame(Matrix4x4 from, Matrix4x4 to, float frameLength, Vector3 localOffset = default)
     {
         public readonly Matrix4x4 From = from;
         public readonly Matrix4x4 To = to;
         public readonly float FrameLength = frameLength;
+        public readonly Vector3 LocalOffset = localOffset;
     }
 
     private void EmitScheduled(float dt, in Matrix4x4 toWorld)
@@ -520,7 +576,7 @@ public sealed class ParticleSystem : Component
             color = palette[r.Range(0, palette.Length)] * color;
         Vector3 rotation, spin;
         float spinSpeed = Range(r, rotationSpeed);
-        if (renderMode == ParticleRenderMode.Billboard)
+        if (renderMode is ParticleRenderMode.Billboard or ParticleRenderMode.UI)
         {
             rotation = new Vector3(0f, 0f, Range(r, startRotation));
             spin = new Vector3(0f, 0f, spinSpeed);
@@ -533,13 +589,18 @@ public sealed class ParticleSystem : Component
         uint particleSeed = r.NextUInt();
 
         var velocity = direction * speed;
-        if (simulationSpace == ParticleSimulationSpace.World)
+        if (!Local)
         {
             var m = frame.To;
             if (fraction < 1f)
                 m.Translation = Vector3.Lerp(frame.From.Translation, frame.To.Translation, fraction);
             position = Vector3.Transform(position, m);
-            velocity = Vector3.Transform(direction, Transform.Rotation) * speed;
+            if (!IsUI)
+                velocity = Vector3.Transform(direction, Transform.Rotation) * speed;
+        }
+        else
+        {
+            position += frame.LocalOffset;
         }
         if (lifetime - age <= 0f)
             return;
@@ -565,6 +626,12 @@ public sealed class ParticleSystem : Component
     }
 
     private static readonly ParticleShape DefaultShape = new();
+
+    void IUIPainter.Paint(UIDrawContext context)
+    {
+        if (IsUI && count > 0)
+            UIParticlePainter.Paint(context, Particles, sprite);
+    }
 
     private void ComputeBounds()
     {

@@ -15,10 +15,10 @@ public abstract class Collider : Component
     [Designer] public bool isTrigger;
 
     /// <summary>Resistance to sliding, 0 (ice) and up.</summary>
-    [Designer] public float friction = 0.6f;
+    [Designer, Range(0, 100)] public float friction = 0.6f;
 
     /// <summary>How much of the closing speed comes back after an impact, 0..1.</summary>
-    [Designer] public float bounciness;
+    [Designer, Range(0, 1)] public float bounciness;
 
     internal PhysicsWorld? physics;
     internal BodyEntry? entry;

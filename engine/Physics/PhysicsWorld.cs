@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = JVector.Zero,
         };
         jitter.BroadPhaseFilter = new CollisionFilter(this);
+        PairTableSize.Shrink(jitter.DynamicTree);
         jitter.PostSubStep += _ => ClampSpins();
         for (int i = 0; i < layerMasks.Length; i++)
             layerMasks[i] = ~0u;

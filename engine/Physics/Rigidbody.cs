@@ -12,13 +12,13 @@ namespace Upright.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    [Designer] public float mass = 1f;
+    [Designer, Range(1e-4, 1e6)] public float mass = 1f;
 
     /// <summary>Linear damping per second; 0 keeps speed.</summary>
-    [Designer] public float drag;
+    [Designer, Range(0, 1e4)] public float drag;
 
     /// <summary>Angular damping per second.</summary>
-    [Designer] public float angularDrag = 0.05f;
+    [Designer, Range(0, 1e4)] public float angularDrag = 0.05f;
 
     [Designer] public bool useGravity = true;
 
@@ -31,7 +31,7 @@ public sealed class Rigidbody : Component
     [Designer] public RigidbodyConstraints constraints;
 
     /// <summary>Largest spin in radians per second; a negative value is read by its size.</summary>
-    [Designer] public float maxAngularVelocity = 7f;
+    [Designer, Range(0, 1e5)] public float maxAngularVelocity = 7f;
 
     internal PhysicsWorld? physics;
     internal BodyEntry? entry;

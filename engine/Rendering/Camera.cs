@@ -16,9 +16,9 @@ public sealed class Camera : Component
     public const int DefaultCullingMask = ~(1 << Layers.UI);
 
     /// <summary>Vertical field of view in degrees.</summary>
-    [Designer] public float fieldOfView = 60f;
-    [Designer] public float nearClipPlane = 0.3f;
-    [Designer] public float farClipPlane = 1000f;
+    [Designer, Range(1, 179)] public float fieldOfView = 60f;
+    [Designer, Range(1e-4, 1e6)] public float nearClipPlane = 0.3f;
+    [Designer, Range(1e-3, 1e7)] public float farClipPlane = 1000f;
     [Designer] public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     [Designer] public Color clearColor = new(0.19f, 0.3f, 0.47f);
 

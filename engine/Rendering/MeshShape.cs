@@ -19,7 +19,7 @@ public sealed class MeshShape
     [Designer] public Vector3 size = Vector3.One;
     [Designer] public float radius = 0.5f;
     [Designer] public float height = 1f;
-    [Designer] public int segments = 16;
+    [Designer, Range(3, 512)] public int segments = 16;
     [Designer] public bool caps = true;
     [Designer] public float uvPerUnit;
     [Designer] public List<Vector2> profile = new();

@@ -14,7 +14,7 @@ public sealed class TexturePattern
     [Designer] public TexturePatternKind kind = TexturePatternKind.Checker;
 
     /// <summary>Width and height in pixels.</summary>
-    [Designer] public int size = 256;
+    [Designer, Range(1, 4096)] public int size = 256;
 
     [Designer] public int seed;
 

@@ -15,7 +15,7 @@ public sealed class Canvas : Component
 {
     [Designer] public Vector2 referenceResolution = new(1080, 1920);
     [Designer] public CanvasScaleMode scaleMode = CanvasScaleMode.Shrink;
-    [Designer] public float matchWidthOrHeight = 0.5f;
+    [Designer, Range(0, 1)] public float matchWidthOrHeight = 0.5f;
     [Designer] public int sortOrder;
 
     /// <summary>Window pixels per reference unit.</summary>

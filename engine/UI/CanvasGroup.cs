@@ -5,7 +5,7 @@ namespace Upright.Engine.UI;
 /// <summary>Fades and switches off a whole branch of the UI at once.</summary>
 public sealed class CanvasGroup : Component
 {
-    [Designer] public float alpha = 1f;
+    [Designer, Range(0, 1)] public float alpha = 1f;
 
     /// <summary>False: the buttons, toggles and sliders below do not react (and look disabled).</summary>
     [Designer] public bool interactable = true;

@@ -1,3 +1,7 @@
+using System.Reflection;
+using Upright.Engine.Content;
+using Upright.Engine.Core;
+
 namespace Upright.Engine.UI;
 
 /// <summary>
@@ -11,12 +15,16 @@ namespace Upright.Engine.UI;
 /// (a toggle's state, a slider's value).
 /// </summary>
 [Serializable]
-public sealed class UIEventBinding
+public sealed class UIEventBinding : IContentBinding
 {
     public string target = ".";
     public string component = "";
     public string method = "";
     public string? argument;
+
+    /// <summary>Checked once the template is built: the handler must exist where the binding looks for it.</summary>
+    public string? Check(Component owner, FieldInfo field, GameObject root) =>
+        UIEventBindings.Check(this, owner.GameObject, root, field.GetCustomAttribute<UIEventValueAttribute>()?.ValueType);
 
     public override string ToString() =>
         $"{target} {component}.{method}({argument ?? ""})";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Upright.Engine.Content;
 using Upright.Engine.Core;
 
 namespace Upright.Engine.UI;
@@ -33,7 +34,7 @@ public static class UIEventBindings
                 continue;
             if (resolved.Method is null || !IsAlive(resolved.Target))
             {
-                var error = Resolve(owner, binding, value is not null ? value.GetType() : null, resolved);
+                var error = Resolve(binding, value is not null ? value.GetType() : null, resolved, FindTargets(owner.GameObject, binding.target ?? "."), null);
                 if (error is not null)
                 {
                     resolved.Failed = true;
@@ -62,27 +63,61 @@ public static class UIEventBindings
         _ => target is not null,
     };
 
-    private static string? Resolve(Component owner, UIEventBinding binding, Type? valueType, Resolved resolved)
+    /// <summary>
+    /// Checks a binding inside the template it is written in: the object, the component and a
+    /// method it can call must all be there. A scene path ("/Game/...") outside this template is
+    /// checked as far as it can be: the component type must exist and have such a method.
+    /// </summary>
+    internal static string? Check(UIEventBinding binding, GameObject owner, GameObject root, Type? valueType)
+    {
+        var path = (binding.target ?? ".").Trim();
+        if (!path.StartsWith('/'))
+            return Resolve(binding, valueType, new Resolved(), FindTargets(owner, path), null);
+        var parts = path.TrimStart('/').Split('/', 2);
+        if (parts[0] == root.Name)
+        {
+            var inRoot = parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
+            return Resolve(binding, valueType, new Resolved(), inRoot is null ? [] : [inRoot.GameObject], null);
+        }
+        var componentName = ComponentName(binding);
+        if (componentName == "GameObject")
+            return Resolve(binding, valueType, new Resolved(), [], typeof(GameObject));
+        var type = ContentTypes.FindComponent(componentName, out var problem);
+        return type is null ? problem : Resolve(binding, valueType, new Resolved(), [], type);
+    }
+
+    private static string ComponentName(UIEventBinding binding) =>
+        string.IsNullOrWhiteSpace(binding.component) ? "GameObject" : binding.component;
+
+    /// <summary>
+    /// Finds the binding's method on the first of <paramref name="candidates"/> that carries the
+    /// component; with <paramref name="typeOnly"/>, on that type alone (no object to call it on).
+    /// </summary>
+    private static string? Resolve(UIEventBinding binding, Type? valueType, Resolved resolved, List<GameObject> candidates, Type? typeOnly)
     {
         if (string.IsNullOrWhiteSpace(binding.method))
             return "no method named";
-        var candidates = FindTargets(owner.GameObject, binding.target ?? ".");
-        if (candidates.Count == 0)
-            return $"no object at \"{binding.target}\"";
-        string componentName = string.IsNullOrWhiteSpace(binding.component) ? "GameObject" : binding.component;
+        string componentName = ComponentName(binding);
         object? target = null;
-        foreach (var go in candidates)
+        Type? targetType = typeOnly;
+        if (typeOnly is null)
         {
-            target = componentName == "GameObject" ? go : FindComponent(go, componentName);
-            if (target is not null)
-                break;
+            if (candidates.Count == 0)
+                return $"no object at \"{binding.target}\"";
+            foreach (var go in candidates)
+            {
+                target = componentName == "GameObject" ? go : FindComponent(go, componentName);
+                if (target is not null)
+                    break;
+            }
+            if (target is null)
+                return $"no component \"{componentName}\" on \"{candidates[0].Path}\"";
+            targetType = target.GetType();
         }
-        if (target is null)
-            return $"no component \"{componentName}\" on \"{candidates[0].Path}\"";
 
-        var methods = MethodsNamed(target.GetType(), binding.method);
+        var methods = MethodsNamed(targetType!, binding.method);
         if (methods.Count == 0)
-            return $"{target.GetType().Name} has no method \"{binding.method}\" with at most one parameter";
+            return $"{targetType!.Name} has no method \"{binding.method}\" with at most one parameter";
 
         if (binding.argument is not null)
         {
@@ -111,10 +146,10 @@ public static class UIEventBindings
             Set(resolved, target, noArgs, null, passesValue: false);
             return null;
         }
-        return $"{target.GetType().Name}.{binding.method} needs an argument and none is given";
+        return $"{targetType!.Name}.{binding.method} needs an argument and none is given";
     }
 
-    private static void Set(Resolved r, object target, MethodInfo method, object?[]? args, bool passesValue)
+    private static void Set(Resolved r, object? target, MethodInfo method, object?[]? args, bool passesValue)
     {
         r.Target = target;
         r.Method = method;

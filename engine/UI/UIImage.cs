@@ -13,7 +13,7 @@ public sealed class UIImage : UIGraphic
     [Designer] public float cornerRadius = 24f;
     [Designer] public float thickness = 12f;
     [Designer] public FillMethod fillMethod = FillMethod.None;
-    [Designer] public float fillAmount = 1f;
+    [Designer, Range(0, 1)] public float fillAmount = 1f;
     [Designer] public int fillOrigin;
     [Designer] public bool fillClockwise = true;
 

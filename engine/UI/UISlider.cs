@@ -18,7 +18,7 @@ public sealed class UISlider : UISelectable, IPointerDownHandler, IBeginDragHand
     [Designer] public SliderDirection direction = SliderDirection.LeftToRight;
     [Designer] public UIRect? fillRect;
     [Designer] public UIRect? handleRect;
-    [Designer] public List<UIEventBinding> onValueChanged = new();
+    [Designer, UIEventValue(typeof(float))] public List<UIEventBinding> onValueChanged = new();
 
     public event Action<float>? ValueChanged;
 

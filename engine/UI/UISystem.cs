@@ -296,9 +296,12 @@ public sealed class UISystem
     {
         var ctx = drawContext;
         bool prepared = false;
+        bool painters = false;
         var components = rect.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is IUIPainter && components[i] is not UIGraphic)
+                painters = true;
             if (components[i] is not UIGraphic graphic || graphic.IsDestroyed || !graphic.Enabled)
                 continue;
             if (!prepared)
@@ -319,16 +322,36 @@ public sealed class UISystem
                 ctx.Origin = pivotPx;
                 ctx.Alpha = alpha;
             }
-            try
-            {
+            Draw(graphic, ctx);
+        }
+        if (!painters)
+            return;
+        ctx.List = DrawList;
+        ctx.Canvas = canvas;
+        ctx.Element = rect;
+        ctx.Alpha = alpha;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is IUIPainter and not UIGraphic && !c.IsDestroyed && c.Enabled)
+                Draw(c, ctx);
+        }
+    }
+
+    private void Draw(Component what, UIDrawContext ctx)
+    {
+        try
+        {
+            if (what is UIGraphic graphic)
                 graphic.Draw(ctx);
-            }
-            catch (Exception e)
-            {
-                World.Log.Exception(e, $"Drawing {graphic}");
-                if (World.RethrowExceptions)
-                    throw;
-            }
+            else
+                ((IUIPainter)what).Paint(ctx);
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(e, $"Drawing {what}");
+            if (World.RethrowExceptions)
+                throw;
         }
     }
 

@@ -12,11 +12,11 @@ namespace Upright.Engine.UI;
 public sealed class UIText : UIGraphic
 {
     [Designer] public string text = "";
-    [Designer] public float fontSize = 48f;
+    [Designer, Range(1, 2000)] public float fontSize = 48f;
     [Designer] public TextAlignment alignment = TextAlignment.MiddleCenter;
     [Designer] public bool wrap = true;
     [Designer] public bool bold;
-    [Designer] public float lineSpacing = 1.15f;
+    [Designer, Range(0.1, 10)] public float lineSpacing = 1.15f;
     [Designer] public Color outlineColor = new(0, 0, 0, 0.85f);
     [Designer] public float outlineWidth;
     [Designer] public Color shadowColor = new(0, 0, 0, 0.5f);
@@ -24,7 +24,7 @@ public sealed class UIText : UIGraphic
 
     /// <summary>Shrink the font (down to <see cref="minFontSize"/>) until the text fits its rectangle.</summary>
     [Designer] public bool bestFit;
-    [Designer] public float minFontSize = 20f;
+    [Designer, Range(1, 2000)] public float minFontSize = 20f;
 
     private readonly List<string> lines = new();
     private readonly List<float> widths = new();

@@ -8,7 +8,7 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
     [Designer] public bool isOn;
     [Designer] public UIGraphic? graphic;
     [Designer] public UIGraphic? offGraphic;
-    [Designer] public List<UIEventBinding> onValueChanged = new();
+    [Designer, UIEventValue(typeof(bool))] public List<UIEventBinding> onValueChanged = new();
 
     public event Action<bool>? ValueChanged;
 

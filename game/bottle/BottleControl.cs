@@ -34,7 +34,7 @@ public sealed class BottleControl : Component
 
     public delegate void BottleCrashedDelegate();
 
-    public const string JumpSound = "bottle_jump";
+    [SoundName] public const string JumpSound = "bottle_jump";
     private const float DegreesToRadians = 0.017453292f;
     private const float RadiansToDegrees = 57.29578f;
 
@@ -45,10 +45,10 @@ public sealed class BottleControl : Component
     [Designer] public float secondKickPower = 1f;
     [Designer] public Vector3 secondKickVector = new(2.615f, 11.138f, 0f);
     [Designer] public float torqPower = -720f;
-    [Designer] public int flips = 2;
+    [Designer, Range(1, 10)] public int flips = 2;
     [Designer] public BoxCollider? box;
     [Designer] public float overshootTimeKoeff = 1.6f;
-    [Designer] public float gravity = 25.082f;
+    [Designer, Range(0.01, 1000)] public float gravity = 25.082f;
     public bool isInAir;
     public int jumps;
     [Designer] public float speedKoeff = 1f;

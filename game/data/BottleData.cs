@@ -1,3 +1,5 @@
+using Upright.Engine.Content;
+
 namespace Upright.Game.Data;
 
 /// <summary>One catalogue entry: a bottle model, how it is unlocked and the template that shows it.</summary>
@@ -9,7 +11,7 @@ public sealed class BottleData
     /// Name of the model's template in the content library (for example "bottles/water_tall"),
     /// cloned for the player's bottle, a shop tile and the shop preview.
     /// </summary>
-    public string bottleTemplate = string.Empty;
+    [TemplateName] public string bottleTemplate = string.Empty;
 
     public EBottleGroupType groupType;
 

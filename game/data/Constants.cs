@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Upright.Engine.Core;
 
 namespace Upright.Game.Data;
 
@@ -18,13 +19,26 @@ public static class Constants
     public static readonly float SCREEN_ASPECT_RATIO_LIMIT = 1.88f;
 
     /// <summary>
-    /// The social page opened for a locked social-page bottle. A setting: read from the
-    /// content file data/Constants.json by <see cref="LoadSettings"/> at start-up; empty until then.
+    /// The social page opened for a locked social-page bottle, in the current world. A setting:
+    /// read from the content file data/Constants.json by <see cref="LoadSettings"/> when a run
+    /// boots; empty until then.
     /// </summary>
-    public static string INSTAGRAM_URL { get; private set; } = string.Empty;
+    public static string INSTAGRAM_URL => World.InstanceOf<Settings>()?.InstagramUrl ?? string.Empty;
 
-    /// <summary>Applies the settings document ({"INSTAGRAM_URL": "https://..."}).</summary>
-    public static void LoadSettings(string json)
+    /// <summary>The content file that holds the settings.</summary>
+    public const string SettingsName = "data/Constants";
+
+    /// <summary>Applies the settings document ({"INSTAGRAM_URL": "https://..."}) to <paramref name="world"/>; a bad one changes nothing.</summary>
+    /// <exception cref="JsonException">The document is not such a settings object.</exception>
+    public static void LoadSettings(World world, string json)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Instances.Set(new Settings(ReadSettings(json)));
+    }
+
+    /// <summary>The social page address the settings document gives; throws on anything else.</summary>
+    /// <exception cref="JsonException">The document is not such a settings object.</exception>
+    public static string ReadSettings(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -40,18 +54,21 @@ public static class Constants
         }
         if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
             throw new JsonException($"\"{nameof(INSTAGRAM_URL)}\" must be an https address.");
-        INSTAGRAM_URL = url;
+        return url;
     }
 
-    public static void LoadSettingsFromFile(string path)
+    public static void LoadSettingsFromFile(World world, string path)
     {
         try
         {
-            LoadSettings(File.ReadAllText(path));
+            LoadSettings(world, File.ReadAllText(path));
         }
         catch (JsonException e)
         {
             throw new JsonException($"{path}: {e.Message}", e);
         }
     }
+
+    // The settings of one run, kept among its world's instances.
+    private sealed record Settings(string InstagramUrl);
 }

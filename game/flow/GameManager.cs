@@ -52,7 +52,7 @@ public sealed class GameManager : Component
     private Subject<StateChange> subjStateChange = null!;
     [Designer] public WorldControl? world;
     private GameData gameData = null!;
-    [Designer] public string[] loudspeakerSounds = [];
+    [Designer, SoundName] public string[] loudspeakerSounds = [];
     private bool loudspeakersEnabled = true;
     private int sessionGamesPlayed;
 

@@ -39,8 +39,8 @@ public sealed class GamePlayControl : Component
     }
 
     [Designer] public BottleControl? bottle;
-    [Designer] public string levelDoneSound = "level_done";
-    [Designer] public string levelLoseSound = "level_lose";
+    [Designer, SoundName] public string levelDoneSound = "level_done";
+    [Designer, SoundName] public string levelLoseSound = "level_lose";
     private StateMachine<State> fsm = null!;
     private Subject<StateChange> subjStateChange = null!;
     [Inject] private LevelProgressControl? progressControl = null;

@@ -17,7 +17,7 @@ public sealed class Checkpoint : Component
     [Designer] public TweenAnimation? thisAnimator;
 
     /// <summary>Played at the marker with the animation; none when empty.</summary>
-    [Designer] public string useSound = "";
+    [Designer, SoundName] public string useSound = "";
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -1,5 +1,6 @@
 using Upright.Engine.Audio;
 using Upright.Engine.Core;
+using Upright.Engine.Particles;
 using Upright.Engine.Physics;
 using Upright.Engine.Platform;
 using Upright.Game.Flow;
@@ -11,13 +12,21 @@ public sealed class FinishTrigger : Component
 {
     public const string PlayerTag = "Player";
 
-    /// <summary>The confetti burst, switched on afresh at every win.</summary>
-    [Designer] public GameObject? confettis;
+    /// <summary>The confetti: started at every win and given <see cref="confettisAmount"/> pieces at once.</summary>
+    [Designer] public ParticleSystem? confettis;
 
     /// <summary>Pieces of confetti in one burst.</summary>
-    [Designer] public int confettisAmount = 100;
+    [Designer, Range(0, 10000)] public int confettisAmount = 100;
 
-    [Designer] public string confettiSound = "confetti";
+    [Designer, SoundName] public string confettiSound = "confetti";
+
+    // The effect file carries a burst of its own so it can be previewed by itself; at the
+    // finish the amount set here is the burst.
+    protected override void Awake()
+    {
+        if (confettis is not null)
+            confettis.bursts = [];
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -32,9 +41,9 @@ public sealed class FinishTrigger : Component
     {
         if (confettis is not null)
         {
-            // Off and on again restarts a burst that is still showing.
-            confettis.SetActive(false);
-            confettis.SetActive(true);
+            confettis.GameObject.SetActive(true);
+            confettis.Play();
+            confettis.Emit(confettisAmount);
         }
         if (!string.IsNullOrEmpty(confettiSound))
             SoundManager.Instance?.Play(confettiSound, GameObject, 1f);

@@ -6,15 +6,15 @@ namespace Upright.Game.Levels;
 /// <summary>
 /// The room set random levels draw from, a content asset ("data/RandomRooms"). It lists
 /// room templates by name; a catalogue index is a position in <see cref="templates"/>.
-/// Rooms are loaded when asked for, so the list can name rooms that are still being made
-/// without breaking the content check, and the tools name any that are missing.
+/// Every name must be a room of the content folder: the content check stops a start on a
+/// missing one, since a level that draws it could not be built.
 /// </summary>
 public sealed class RandomRooms
 {
     public const string AssetName = "data/RandomRooms";
 
     /// <summary>Names of room templates, each with a <see cref="RoomDef"/> on its root.</summary>
-    public List<string> templates = [];
+    [TemplateName(AllowEmpty = false)] public List<string> templates = [];
 
     /// <summary>
     /// Authoring only: room orders the catalogue builder leaves out, each a list of template

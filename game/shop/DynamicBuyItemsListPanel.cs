@@ -1,4 +1,3 @@
-using Upright.Engine.Ads;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 using Upright.Game.Data;
@@ -9,8 +8,8 @@ namespace Upright.Game.Shop;
 /// The shop's paged bottle list: two pages of nine bottles bought with gems and one page of
 /// bottles unlocked by videos, fed to the recycling paged list, with page dots and a coloured
 /// title for the page showing. It answers the shop's questions about the random unlock and
-/// passes taps on tiles up. Besides a swipe, the wheel over the shop and the Left and Right
-/// keys turn one page.
+/// passes taps on tiles up. Besides a swipe, the wheel over the shop, the Left and Right
+/// keys and the pad's shoulder buttons turn one page.
 /// </summary>
 public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, IScrollHandler
 {
@@ -44,6 +43,7 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
     private float cellSize = 500f;
     private int currentCellIndsex;
     private DynamicBuyGroupListView? cellTemplate;
+    private IDisposable? pageKeys;
 
     public IReadOnlyList<DynamicBuyGroupListData> Pages => curItemsData;
 
@@ -74,16 +74,34 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
             scroller.Snapped -= ScrollerSnappedDelegate;
     }
 
-    protected override void Update()
+    protected override void OnEnable() =>
+        // Ahead of the UI's focus, so the arrows turn pages here instead of also moving the focus ring.
+        pageKeys = World.AddPhaseHandler(FrameSlot.UIInput, ReadPageKeys, SlotPosition.Before);
+
+    protected override void OnDisable()
     {
-        // A full-screen ad over the shop keeps the keys to itself.
-        if (World.GetService<AdService>() is { Showing: not null })
+        pageKeys?.Dispose();
+        pageKeys = null;
+    }
+
+    /// <summary>Left and Right (and the pad's shoulder buttons) turn one page; the key is then ours until it is let go.</summary>
+    private void ReadPageKeys()
+    {
+        if (!IsActiveAndEnabled)
             return;
         var input = World.Input;
-        if (input.GetKeyDown(Key.Right))
+        if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.RightShoulder))
+        {
+            input.TakeKey(Key.Right);
+            input.TakePadButton(PadButton.RightShoulder);
             TurnPage(1);
-        else if (input.GetKeyDown(Key.Left))
+        }
+        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.LeftShoulder))
+        {
+            input.TakeKey(Key.Left);
+            input.TakePadButton(PadButton.LeftShoulder);
             TurnPage(-1);
+        }
     }
 
     /// <summary>Rebuilds the three pages from the gem and video bottles, in catalogue order, and shows the first.</summary>

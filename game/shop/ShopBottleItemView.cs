@@ -9,10 +9,11 @@ namespace Upright.Game.Shop;
 /// <summary>
 /// One tile of a shop page: a small 3D copy of a bottle, black while it is locked and in its
 /// own colours once unlocked, a frame on the bottle the player plays with, the count of videos
-/// still needed on a video bottle, and a badge on a locked social-page bottle. A tap hands the
-/// bottle's entry to whoever listens; the shop decides what it means.
+/// still needed on a video bottle, and a badge on a locked social-page bottle. The tile is a
+/// button, so a tap or the keyboard's focus hands the bottle's entry to whoever listens; the
+/// shop decides what it means.
 /// </summary>
-public sealed class ShopBottleItemView : Component, IPointerClickHandler
+public sealed class ShopBottleItemView : Component
 {
     [Designer] public UIImage? borderImage;
     [Designer] public UIImage? instaIconImage;
@@ -69,7 +70,14 @@ public sealed class ShopBottleItemView : Component, IPointerClickHandler
         SetIsUnlocked(unlocked);
     }
 
-    public void OnPointerClick(UIPointerEventData eventData)
+    protected override void Awake()
+    {
+        if (GetComponent<UIButton>() is { } button)
+            button.OnClick += OnTileClick;
+    }
+
+    /// <summary>The tile was pressed: its bottle goes to the listener.</summary>
+    public void OnTileClick()
     {
         if (bottleData is not null)
             onClick?.Invoke(bottleData);

@@ -32,10 +32,10 @@ public sealed class ShopScreen : WindowUI, IScrollHandler
     [Designer] public FlyingsGems? flyingGems;
 
     /// <summary>Played when a bottle unlocks, by gems, videos or the social page.</summary>
-    [Designer] public string unlockSound = "reward";
+    [Designer, SoundName] public string unlockSound = "reward";
 
     /// <summary>Played when the player picks another bottle to play with.</summary>
-    [Designer] public string chooseSound = "ui_click";
+    [Designer, SoundName] public string chooseSound = "ui_click";
 
     private GameObject? currentBottleModel;
     private BottleData? bottleData2;

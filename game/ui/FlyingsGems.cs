@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Upright.Engine.Core;
+using Upright.Engine.Particles;
 using Upright.Engine.Tweening;
 using Upright.Engine.UI;
 
@@ -20,14 +21,14 @@ public sealed class FlyingsGems : Component
     public const float ArrivedDistance = 0.1f;
 
     [Designer] public UIRect? thisTransform;
-    [Designer] public UIParticles? coinsParticles;
+    [Designer] public ParticleSystem? coinsParticles;
     [Designer] public float particleSpeed = 4f;
     [Designer] public UIText? flyingGemsLabel;
     [Designer] public UIRect? targetFrom;
     [Designer] public UIRect? targetTo;
     private readonly List<TweenAnimation> flyingGemsTweeners = new();
 
-    private readonly UIParticle[] particlesBuffer = new UIParticle[MaxGems];
+    private readonly Particle[] particlesBuffer = new Particle[MaxGems];
 
     public IReadOnlyList<TweenAnimation> FlyingGemsTweeners => flyingGemsTweeners;
 
@@ -56,22 +57,25 @@ public sealed class FlyingsGems : Component
         var particles = coinsParticles;
         if (particles is null)
             yield break;
+        // The system plays while gems are alive: it emits nothing of its own and stops with its last gem.
+        particles.Play();
         if (start is { } point)
-            particles.Emit(MaxGems, point);
+            particles.EmitAt(MaxGems, new Vector3(point, 0f));
         else
             particles.Emit(MaxGems);
         while (particles.IsPlaying)
         {
             if (targetTo is not null)
             {
-                var target = UIPlacement.CanvasCenter(targetTo);
+                var centre = UIPlacement.CanvasCenter(targetTo);
+                var target = new Vector3(centre, 0f);
                 float pull = Math.Clamp(Time.DeltaTime * particleSpeed, 0f, 1f);
                 int n = particles.GetParticles(particlesBuffer);
                 for (int i = 0; i < n; i++)
                 {
                     ref var p = ref particlesBuffer[i];
-                    if (Vector2.Distance(p.position, target) > ArrivedDistance)
-                        p.position = Vector2.Lerp(p.position, target, pull);
+                    if (Vector3.Distance(p.Position, target) > ArrivedDistance)
+                        p.Position = Vector3.Lerp(p.Position, target, pull);
                 }
                 particles.SetParticles(particlesBuffer, n);
             }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Upright.Engine.Ads;
+using Upright.Engine.Animation;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 using Upright.Game.Ads;
@@ -21,10 +22,10 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     /// <summary>Gems paid for watching the extra-reward video to the end.</summary>
     public const int VideoReward = 100;
 
-    public static readonly int FadeTrigger = UIAnimator.StringToHash("Fade");
-    public static readonly int IdleTrigger = UIAnimator.StringToHash("Idle");
+    public static readonly int FadeTrigger = Animator.StringToHash("Fade");
+    public static readonly int IdleTrigger = Animator.StringToHash("Idle");
 
-    [Designer] public UIAnimator? fadeAnimator;
+    [Designer] public Animator? fadeAnimator;
     [Designer] public UIButton? btnReward;
     [Designer] public UIText? txtHeader;
     [Designer] public UIText? diamondsValueText;
@@ -33,7 +34,7 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
     public bool WinStatus;
 
     /// <summary>Real seconds after opening before a tap goes on, so taps still aimed at the bottle do not skip the result.</summary>
-    [Designer] public float tapDelay = 0.5f;
+    [Designer, Range(0, 10)] public float tapDelay = 0.5f;
 
     private double shownAt = double.NegativeInfinity;
     private GameData? subscribed;

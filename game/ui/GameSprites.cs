@@ -16,13 +16,19 @@ public static class GameSprites
     public const string Home = "Home";
     public const string Power = "Power";
 
-    private static int registered;
+    // The sprite list is the process's: the first call adds them, and a call on another thread
+    // (a second world) waits until they are all there.
+    private static readonly Lazy<bool> registration = new(() =>
+    {
+        RegisterAll();
+        return true;
+    });
 
     /// <summary>Adds the game's sprites; later calls do nothing.</summary>
-    public static void Register()
+    public static void Register() => _ = registration.Value;
+
+    private static void RegisterAll()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1)
-            return;
         SpriteShapes.Register(Bottle, PaintBottle);
         SpriteShapes.Register(Ribbon, PaintRibbon, keepAspect: false);
         SpriteShapes.Register(Sparkle, PaintSparkle);

@@ -1,11 +1,19 @@
 using Upright.Engine.Core;
+using Upright.Engine.Particles;
 
 namespace Upright.Game.UI;
 
 /// <summary>A sparkle effect for the reward button; the content binds it to the button's events.</summary>
 public sealed class GemsRewardButton : Component
 {
-    [Designer] public UIParticles? gemsSparks;
+    [Designer] public ParticleSystem? gemsSparks;
 
-    public void PlaySparks() => gemsSparks?.Play();
+    /// <summary>Plays the sparkles from their start, so a press brings a fresh burst even while they twinkle on.</summary>
+    public void PlaySparks()
+    {
+        if (gemsSparks is null)
+            return;
+        gemsSparks.Stop();
+        gemsSparks.Play();
+    }
 }

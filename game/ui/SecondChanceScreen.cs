@@ -21,7 +21,7 @@ public sealed class SecondChanceScreen : WindowUI
     [Designer] public UIText? completePercentText;
     [Designer] public GameObject? secondChanceRoot;
     [Designer] public UIImage? secondChanceTimeImage;
-    [Designer] public float secondChanceTime = 3.0f;
+    [Designer, Range(0.1, 60)] public float secondChanceTime = 3.0f;
     [Designer] public float showThanksDelay = 1.0f;
     private float secondChanceCounter;
 

@@ -1,3 +1,4 @@
+using Upright.Engine.Animation;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 
@@ -11,14 +12,14 @@ namespace Upright.Game.UI;
 public abstract class WindowUI : Component
 {
     /// <summary>Trigger identifiers shared by every screen's animator.</summary>
-    public static readonly int ShowTrigger = UIAnimator.StringToHash("show");
-    public static readonly int HideTrigger = UIAnimator.StringToHash("hide");
+    public static readonly int ShowTrigger = Animator.StringToHash("show");
+    public static readonly int HideTrigger = Animator.StringToHash("hide");
 
     [Designer] public EScreenType screenType;
     [Designer] public GameObject? rootView;
     [Designer] public List<UIEventBinding> hideBegin = new();
     [Designer] public List<UIEventBinding> showBegin = new();
-    [Designer] public UIAnimator? animatorUI;
+    [Designer] public Animator? animatorUI;
 
     static WindowUI() => GameSprites.Register();
 

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Upright.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public sealed class ProgramTests : IDisposable
 {
     private readonly List<TempFolder> folders = new();

@@ -37,8 +37,7 @@ public sealed class TuningOptionTests : IDisposable
         }
         finally
         {
-            world.LoadScene(new GameObject("Empty"));
-            world.Log.CloseFile();
+            world.Dispose();
         }
     }
 }

@@ -4,6 +4,7 @@ using Xunit;
 namespace Upright.Tests.Desktop;
 
 /// <summary>The screens in the real window under a virtual display, reached by scripted taps; the pictures are kept as artefacts.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowScreensTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -27,11 +28,11 @@ public sealed class WindowScreensTests : IDisposable
         return near / (double)all;
     }
 
-    // Where the play button's face and the level-end ribbon are drawn at 540 x 960 with the banner up.
+    // Where the play button's face and the level-end ribbon (under its words) are drawn at 540 x 960 with the banner up.
     [Theory]
     [InlineData("menu", 40, "", 200, 745, 30, 40, 0xffb627)]
-    [InlineData("level_end", 260, "10,80,150", 90, 232, 60, 12, 0xffb627)]
-    [InlineData("revive", 330, "10,80,150,170", 195, 440, 30, 30, 0x34c76f)]
+    [InlineData("level_end", 260, "10,80,150", 90, 274, 60, 12, 0xffb627)]
+    [InlineData("revive", 330, "10,80", 195, 440, 30, 30, 0x34c76f)]
     [InlineData("shop", 60, "20@105x745", 0, 300, 40, 400, 0x1a2236)]
     public void A_screen_reached_by_taps_is_drawn(string name, int frames, string taps, int x, int y, int w, int h, int colour)
     {

@@ -5,6 +5,7 @@ using Xunit;
 namespace Upright.Tests.Tools;
 
 /// <summary>The tools' one command line: every tool answers --help, and a bad argument never starts one.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ToolsCommandTests : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -32,6 +32,7 @@ public static class SoundBank
         ("toaster_pop", SoundRecipes.ToasterPop, -18),
         ("microwave_hum", SoundRecipes.MicrowaveHum, -22),
         ("chair_fall", SoundRecipes.ChairFall, -17),
+        ("candy_spray", SoundRecipes.CandySpray, -19),
         ("loudspeaker_01", SongRecipes.SunnyPop, -16),
         ("loudspeaker_02", SongRecipes.MusicBoxWaltz, -16),
         ("loudspeaker_03", SongRecipes.ChipBounce, -16),

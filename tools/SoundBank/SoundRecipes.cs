@@ -362,6 +362,33 @@ internal static class SoundRecipes
         return b;
     }
 
+    /// <summary>A candy machine: the crank ratchets round, then a patter of hard candies tumbling out.</summary>
+    public static double[] CandySpray()
+    {
+        var noise = new Noise(118);
+        const double length = 1.3;
+        var b = Buffer(length);
+        for (int click = 0; click < 5; click++)
+        {
+            double at = click * 0.045;
+            FilteredNoise(b, at, 0.01, Constant(4200), 1.4, Perc(0.0002, 0.001), 0.55, noise);
+            Modes(b, at, 0.35, (2600, 1, 0.006), (4100, 0.4, 0.004));
+        }
+        // Candies come out in a rush that thins; each is a tiny glassy click, a little higher or lower.
+        double t = 0.22;
+        double level = 1.0;
+        while (t < length - 0.08)
+        {
+            double f = noise.Range(2200, 3800);
+            Modes(b, t, 0.5 * level, (f, 1, 0.012), (f * 1.58, 0.45, 0.007), (f * 2.31, 0.25, 0.004));
+            FilteredNoise(b, t, 0.006, Constant(f * 1.2), 1.2, Perc(0.0002, 0.0008), 0.25 * level, noise);
+            t += noise.Range(0.018, 0.05) * (1.0 + (t - 0.22) * 1.4);
+            level *= 0.965;
+        }
+        Tone(b, 0.2, 0.3, Glide(260, 180, 0.1), Perc(0.002, 0.05), 0.25);
+        return b;
+    }
+
     // Shared gestures.
 
     /// <summary>A chime: a few slightly stretched partials, the higher ones dying sooner.</summary>

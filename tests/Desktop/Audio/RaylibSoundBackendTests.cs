@@ -1,6 +1,7 @@
 using Upright.Desktop.Audio;
 using Upright.Engine.Audio;
 using Upright.Engine.Diagnostics;
+using Upright.Tests.Support;
 using Xunit;
 
 namespace Upright.Tests.Desktop.Audio;
@@ -10,6 +11,7 @@ namespace Upright.Tests.Desktop.Audio;
 /// (build machines, a virtual display without a sound server), where it must fall back
 /// to silence with one warning rather than fail.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class RaylibSoundBackendTests
 {
     [Fact]

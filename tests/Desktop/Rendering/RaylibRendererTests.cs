@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Upright.Engine.Core;
 using Upright.Engine.Rendering;
+using Upright.Tests.Support;
 using Xunit;
 using Camera = Upright.Engine.Rendering.Camera;
 using Color = Upright.Engine.Core.Color;
@@ -16,6 +17,7 @@ namespace Upright.Tests.Desktop.Rendering;
 /// what is in front of the camera shows, the right way round, in its own colour,
 /// lit by the lights that reach it.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWindow>
 {
     private const int Size = 64;

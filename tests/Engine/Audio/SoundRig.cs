@@ -60,7 +60,7 @@ public sealed class SoundRig : IDisposable
 
     public void Dispose()
     {
-        Sounds.Dispose();
+        World.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -2,10 +2,13 @@ using Upright.Engine.Core;
 
 namespace Upright.Tests.Engine.Core;
 
-/// <summary>A component that writes every lifecycle call into a shared journal.</summary>
+/// <summary>A component that writes every lifecycle call into the journal of the test that runs it.</summary>
 public class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    private static readonly AsyncLocal<List<string>?> journal = new();
+
+    /// <summary>The journal of this test's flow of control, so tests running side by side keep their own.</summary>
+    public static List<string> Journal => journal.Value ??= new();
 
     [Designer] public string label = "";
 

@@ -313,6 +313,8 @@ public class ParticleSystemTests
         { new() { kind = ParticleShapeKind.Sphere, radius = 2f }, "sphere" },
         { new() { kind = ParticleShapeKind.Hemisphere, radius = 1f, shell = true }, "dome" },
         { new() { kind = ParticleShapeKind.Box, size = new Vector3(2, 0, 4), angle = 0f }, "box" },
+        { new() { kind = ParticleShapeKind.Circle, angle = 45f, radius = 3f }, "fan" },
+        { new() { kind = ParticleShapeKind.Circle, angle = 180f, radius = 2f, shell = true }, "ring" },
     };
 
     [Theory]
@@ -344,6 +346,17 @@ public class ParticleSystemTests
                 case "dome":
                     Assert.Equal(1f, pos.Length(), 4);
                     Assert.True(pos.Y >= 0f);
+                    break;
+                case "fan":
+                    // Flat on the screen, within 45° of straight up, starting out along its way.
+                    Assert.Equal(0f, dir.Z);
+                    Assert.True(dir.Y >= MathF.Cos(45f * Euler.Deg2Rad) - 1e-5f);
+                    Assert.True(pos.Length() <= 3f + 1e-5f);
+                    Assert.True(pos.Length() < 1e-5f || Vector3.Dot(Vector3.Normalize(pos), dir) > 0.9999f);
+                    break;
+                case "ring":
+                    Assert.Equal(0f, pos.Z);
+                    Assert.Equal(2f, pos.Length(), 4);
                     break;
                 case "box":
                     Assert.InRange(pos.X, -1f, 1f);

@@ -9,9 +9,13 @@ namespace Upright.Tests.Game.Bottle;
 public sealed class SandboxTests : IDisposable
 {
     private readonly List<TempFolder> folders = new();
+    private readonly List<Upright.Engine.Core.World> worlds = new();
 
     public void Dispose()
     {
+        // The runs first: their log files are in the folders.
+        foreach (var w in worlds)
+            w.Dispose();
         foreach (var f in folders)
             f.Dispose();
     }
@@ -20,6 +24,7 @@ public sealed class SandboxTests : IDisposable
     {
         var data = Temp();
         var world = GameBoot.Boot(new BootOptions { DataDir = data, Scene = "scenes/sandbox", Seed = 3, LogToConsole = false });
+        worlds.Add(world);
         var host = new HeadlessHost(world);
         host.Step(5);
         return (host, BottleControl.Instance!);

@@ -51,11 +51,7 @@ public class CameraRigTests
             return follow;
         }
 
-        public void Dispose()
-        {
-            World.LoadScene(new GameObject("Empty"));
-            Sounds.Dispose();
-        }
+        public void Dispose() => World.Dispose();
     }
 
     public static TheoryData<float, float[], float[]> StandardMoves => new()

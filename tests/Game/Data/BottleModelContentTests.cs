@@ -14,6 +14,10 @@ public sealed class BottleModelContentTests
 
     public static TheoryData<string> Models() => new(ModelNames());
 
+    private static bool IsEffect(JsonElement child) =>
+        child.TryGetProperty("components", out var components)
+        && components.EnumerateArray().All(c => c.GetProperty("type").GetString() == "ParticleSystem");
+
     [Theory]
     [MemberData(nameof(Models))]
     public void ModelIsALathedBottleStandingOnTheOrigin(string model)
@@ -21,7 +25,8 @@ public sealed class BottleModelContentTests
         using var doc = JsonDocument.Parse(File.ReadAllText(ContentFolder.PathOf($"bottles/{model}.json")));
         var root = doc.RootElement;
         Assert.False(string.IsNullOrWhiteSpace(root.GetProperty("name").GetString()));
-        var children = root.GetProperty("children").EnumerateArray().ToList();
+        // Effects (a premium bottle's trail) sit beside the lathed parts.
+        var children = root.GetProperty("children").EnumerateArray().Where(c => !IsEffect(c)).ToList();
         Assert.Equal(Parts, children.Select(c => c.GetProperty("name").GetString()));
 
         var bottom = float.MaxValue;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Upright.Engine.Core;
 using Upright.Game.Data;
 using Xunit;
 
@@ -7,12 +8,15 @@ namespace Upright.Tests.Game.Data;
 public sealed class ConstantsTests
 {
     [Fact]
-    public void SocialPageAddressComesFromContent()
+    public void SocialPageAddressComesFromContentAndBelongsToTheWorldThatLoadedIt()
     {
-        Constants.LoadSettingsFromFile(ContentFolder.PathOf("data/Constants.json"));
+        using var world = new World();
+        Constants.LoadSettingsFromFile(world, ContentFolder.PathOf("data/Constants.json"));
 
         Assert.StartsWith("https://", Constants.INSTAGRAM_URL);
         Assert.True(Uri.IsWellFormedUriString(Constants.INSTAGRAM_URL, UriKind.Absolute));
+        using (new World())
+            Assert.Equal("", Constants.INSTAGRAM_URL);
     }
 
     [Theory]
@@ -26,10 +30,11 @@ public sealed class ConstantsTests
     [InlineData("""[]""")]
     public void OnlyAnHttpsAddressIsAccepted(string json)
     {
-        Constants.LoadSettingsFromFile(ContentFolder.PathOf("data/Constants.json"));
+        using var world = new World();
+        Constants.LoadSettingsFromFile(world, ContentFolder.PathOf("data/Constants.json"));
         var before = Constants.INSTAGRAM_URL;
 
-        Assert.Throws<JsonException>(() => Constants.LoadSettings(json));
+        Assert.Throws<JsonException>(() => Constants.LoadSettings(world, json));
         Assert.Equal(before, Constants.INSTAGRAM_URL);
     }
 }

@@ -59,6 +59,6 @@ public class DependencyInstallerTests
         Assert.Same(live.ProgressControl, reader.progressControl);
         // No game manager was set: the rest is still bound, and the gap is reported.
         Assert.Contains("[DependencyInstaller] gameManager is not set; it is not bound.", log.Lines);
-        world.LoadScene(new GameObject("Empty"));
+        world.Dispose();
     }
 }

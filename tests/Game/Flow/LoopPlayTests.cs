@@ -25,7 +25,7 @@ public class LoopPlayTests
         using var rig = new LoopRig().Started();
         rig.Data.Gems = 0;
         var confetti = rig.Builder.Rooms[1].GetComponentInChildren<Upright.Game.Levels.FinishTrigger>()!.confettis!;
-        Assert.False(confetti.ActiveSelf);
+        Assert.Equal(0, confetti.ParticleCount);
 
         rig.Tap();
         Assert.Equal(State.GamePlay, rig.Manager.CurrentState);
@@ -34,7 +34,7 @@ public class LoopPlayTests
         Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
         Assert.True(rig.GamePlay.IsWon);
         Assert.Contains("Bottle was reached the finish point", rig.Log.Lines);
-        Assert.True(confetti.ActiveSelf);
+        Assert.True(confetti.ParticleCount > 0);
         Assert.Contains("level_done", rig.Backend.Started);
         Assert.Contains("confetti", rig.Backend.Started);
         Assert.InRange(rig.GamePlay.ProgressControl!.CurrentProgressNormalized, 0.3f, 1f);

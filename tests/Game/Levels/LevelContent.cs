@@ -29,7 +29,7 @@ public sealed class LevelContent : IDisposable
     };
     public static readonly string[] Catalogue = { "[0]", "[1]", "[0,1]", "[1,2,0]", "[3]" };
 
-    public static readonly string[] SoundNames = { "level_done", "level_lose", "loudspeaker_01", "loudspeaker_02", "confetti", "bottle_jump" };
+    public static readonly string[] SoundNames = { "level_done", "level_lose", "loudspeaker_01", "loudspeaker_02", "confetti", "bottle_jump", "bottle_crash" };
 
     /// <param name="settings">Fields of the scene's feature switches, as JSON members ("reviveEnabled": false).</param>
     public LevelContent(RoomSketch[]? regular = null, string[]? catalogue = null, RoomSketch[]? random = null, string settings = "")
@@ -146,8 +146,9 @@ public sealed class LevelContent : IDisposable
             { "name": "Finish",
               "components": [
                 { "type": "BoxCollider", "fields": { "isTrigger": true, "size": [1, 4, 4] } },
-                { "type": "FinishTrigger", "fields": { "confettis": { "ref": "Confetti" } } } ],
-              "children": [ { "name": "Confetti", "active": false } ] }
+                { "type": "FinishTrigger", "fields": { "confettis": { "ref": "Confetti", "component": "ParticleSystem" }, "confettisAmount": 40 } } ],
+              "children": [ { "name": "Confetti", "active": false, "components": [
+                { "type": "ParticleSystem", "fields": { "looping": false, "rateOverTime": 0, "startLifetime": [5, 5], "bursts": [ { "time": 0, "count": 100 } ] } } ] } ] }
             """);
         Write("props/checkpoint.json", """
             { "name": "Checkpoint",

@@ -23,19 +23,31 @@ public class RandomRoomsTests
     }
 
     [Fact]
-    public void Loading_the_rooms_names_every_missing_or_faulty_one()
+    public void A_room_set_naming_a_missing_room_does_not_load()
+    {
+        using var folder = RoomContent.Folder(new TestRoom("a", new(0, 0, 0), new(10, 0, 0)));
+        folder.Write("data/RandomRooms.json", """{ "$type": "RandomRooms", "templates": ["rooms/a", "rooms/r02"] }""");
+
+        var e = Assert.Throws<ContentException>(() => RandomRooms.Load(folder.Library));
+
+        Assert.StartsWith("data/RandomRooms.json: field \"templates[1]\"", e.Message);
+        Assert.Contains("rooms/r02", e.Message);
+    }
+
+    [Fact]
+    public void Loading_the_rooms_names_every_faulty_one()
     {
         using var folder = RoomContent.Folder(new TestRoom("a", new(0, 0, 0), new(10, 0, 0)));
         folder.Write("rooms/plain.json", """{ "name": "Plain" }""");
-        folder.Write("data/RandomRooms.json", """{ "$type": "RandomRooms", "templates": ["rooms/a", "rooms/r02", "rooms/plain", "rooms/r04"] }""");
+        folder.Write("rooms/bare.json", """{ "name": "Bare" }""");
+        folder.Write("data/RandomRooms.json", """{ "$type": "RandomRooms", "templates": ["rooms/a", "rooms/plain", "rooms/bare"] }""");
         var set = RandomRooms.Load(folder.Library);
 
         var e = Assert.Throws<ContentException>(() => set.LoadRooms(folder.Library));
 
         Assert.StartsWith("data/RandomRooms.json", e.Message);
-        Assert.Contains("room 1 \"rooms/r02\" is missing", e.Message);
-        Assert.Contains("room 2 \"rooms/plain\": rooms/plain.json: object \"Plain\": a random room needs a RoomDef", e.Message);
-        Assert.Contains("room 3 \"rooms/r04\" is missing", e.Message);
+        Assert.Contains("room 1 \"rooms/plain\": rooms/plain.json: object \"Plain\": a random room needs a RoomDef", e.Message);
+        Assert.Contains("room 2 \"rooms/bare\"", e.Message);
         Assert.DoesNotContain("\"rooms/a\"", e.Message);
     }
 

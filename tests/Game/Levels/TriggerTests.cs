@@ -41,7 +41,8 @@ public class TriggerTests
 
         Assert.Equal(wins ? GamePlayControl.State.Finish : GamePlayControl.State.Run, rig.GamePlay.CurrentState);
         Assert.Equal(wins, rig.GamePlay.IsWon);
-        Assert.Equal(wins, finish.confettis!.ActiveSelf);
+        // The finish's own amount, not the effect's burst.
+        Assert.Equal(wins ? 40 : 0, finish.confettis!.ParticleCount);
         Assert.Equal(wins ? new[] { "level_done", "confetti" } : Array.Empty<string>(), rig.Backend.Started);
     }
 
@@ -58,6 +59,7 @@ public class TriggerTests
         Pass(rig, finish.Transform.Position, "Player");
 
         Assert.Equal(2, rig.Log.Count("Bottle was reached the finish point"));
+        Assert.Equal(80, finish.confettis!.ParticleCount);
         Assert.Equal(new[] { "level_done", "confetti", "confetti" }, rig.Backend.Started);
         // The crash in between did not undo the first win.
         Assert.True(rig.GamePlay.IsWon);

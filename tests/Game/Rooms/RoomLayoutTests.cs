@@ -31,8 +31,17 @@ public class RoomLayoutTests
         var physics = host.World.Service<PhysicsWorld>();
         for (float x = 0.05f; x < def.EndPointLocalPos.X; x += 0.25f)
         {
-            // From inside the furniture (a ray ignores what it starts in) down to the floor under the bottle's path.
-            Assert.True(physics.Raycast(new Vector3(x, 0.3f, 0f), -Vector3.UnitY, 0.4f, Layers.Everything, out var hit), $"{room}: no floor at x {x}");
+            // From inside the furniture (a ray ignores what it starts in) down to the floor under the bottle's path;
+            // props that roll or drive over the floor (they have a body) are looked past.
+            var from = new Vector3(x, 0.3f, 0f);
+            RaycastHit hit;
+            while (true)
+            {
+                Assert.True(physics.Raycast(from, -Vector3.UnitY, from.Y + 0.1f, Layers.Everything, out hit), $"{room}: no floor at x {x}");
+                if (hit.GameObject.GetComponentInParent<Rigidbody>() is null)
+                    break;
+                from = hit.Point - new Vector3(0, 0.001f, 0);
+            }
             Assert.Equal(Layers.Ground, hit.GameObject.Layer);
             Assert.InRange(hit.Point.Y, -0.001f, 0.001f);
         }

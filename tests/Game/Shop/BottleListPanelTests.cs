@@ -86,6 +86,34 @@ public class BottleListPanelTests
     }
 
     [Fact]
+    public void With_the_keyboard_the_arrows_turn_pages_without_moving_the_focus_and_enter_chooses_a_focused_tile()
+    {
+        using var rig = new ShopRig(save: d => d.SetIsUnlockedBottle(EBottleType.Bottle13, true)).Open();
+        var focus = rig.Screens.UISystem.Focus;
+        // Held past the focus's repeat delay, the arrow turns one page and wakes no focus ring.
+        rig.Screens.Host.KeyDown(Key.Right);
+        rig.Screens.Host.Step(40);
+        rig.Screens.Host.KeyUp(Key.Right);
+        rig.Settle();
+        Assert.Equal(1, rig.Panel.CurrentPage);
+        Assert.False(focus.Visible);
+        var tile = rig.Tile(EBottleType.Bottle13);
+        Assert.Contains(tile.GetComponent<UIButton>()!, focus.Reachable);
+        focus.Focus(tile.GetComponent<UIButton>());
+
+        rig.Screens.Host.PressKey(Key.Enter);
+        rig.Screens.Host.Step();
+        Assert.Equal(EBottleType.Bottle13, rig.Data.CurrentBottle);
+
+        rig.Press(Key.Right);
+        Assert.Equal(2, rig.Panel.CurrentPage);
+        Assert.True(focus.Visible);
+        rig.Screens.Host.PressPadButton(PadButton.LeftShoulder);
+        rig.Settle();
+        Assert.Equal(1, rig.Panel.CurrentPage);
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_a_tile_swipes_and_does_not_tap_it()
     {
         using var rig = new ShopRig().Open();

@@ -25,7 +25,7 @@ public sealed class ShopRig : IDisposable
             Screens.Content.WriteSound(sound, 0.2);
         save?.Invoke(Screens.Data);
         Screens.Data.Save();
-        Constants.LoadSettings("""{ "INSTAGRAM_URL": "https://upright.example/social" }""");
+        Constants.LoadSettings(Screens.World, """{ "INSTAGRAM_URL": "https://upright.example/social" }""");
         Screens.Started();
         // The first frame lays the menu out, so its shop button can be tapped where it is drawn.
         Screens.Host.Step();

@@ -163,6 +163,8 @@ public sealed class ConsentTests
     public void The_bar_moves_the_interface_top_edge_down_by_its_height_and_back()
     {
         using var rig = Launch(answered: true);
+        // The menu's panels have slid into place.
+        rig.Seconds(1f);
         var bar = Bar;
         bar.parentTransform!.sizeDelta = bar.parentTransform.sizeDelta with { Y = 120f };
         var safeArea = bar.uiRoot!;

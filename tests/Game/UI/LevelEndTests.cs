@@ -32,6 +32,30 @@ public class LevelEndTests
         Assert.Contains("\"Gems\":115,", rig.World.Prefs.GetString("GameData_save_v001", ""));
     }
 
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(360, 640, true)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1280, 720, true)]
+    public void The_result_line_stays_clear_of_the_gem_counter_with_or_without_a_banner(int width, int height, bool banner)
+    {
+        using var rig = new ScreensRig(width: width, height: height, ads: banner ? AdMode.Normal : AdMode.Off).Started();
+        rig.Seconds(0.5f);
+        Assert.Equal(banner, rig.Ads.BannerHeightPixels > 0);
+        rig.Play();
+        rig.GamePlay.FinishLevel();
+        rig.Seconds(1.5f);
+        rig.Ads.Close();
+        rig.Seconds(0.5f);
+        Assert.Same(rig.LevelEnd, rig.Top);
+
+        var header = rig.LevelEnd.txtHeader!.Transform.Parent!.GameObject.GetComponent<Upright.Engine.UI.UIRect>()!.ScreenRect;
+        var counter = rig.UI.GamePlayHUD!.rootView!.Transform.Find("Gems")!.GameObject.GetComponent<Upright.Engine.UI.UIRect>()!.ScreenRect;
+        Assert.True(header.YMin >= counter.YMax, $"the header ({header}) reaches up into the gem counter ({counter})");
+        var reward = rig.LevelEnd.gemsLabel!.GetComponent<Upright.Engine.UI.UIRect>()!.ScreenRect;
+        Assert.True(reward.YMax <= height - rig.Ads.BannerHeightPixels, "the reward sits above the banner");
+    }
+
     [Fact]
     public void A_crash_after_the_finish_leaves_the_win_and_its_reward_standing()
     {
@@ -108,7 +132,7 @@ public class LevelEndTests
         if (rig.Top is SecondChanceScreen revive)
             revive.OnNoThanksBtnClick();
         Assert.Same(rig.LevelEnd, rig.Top);
-        Assert.Equal(trigger, rig.LevelEnd.fadeAnimator!.CurrentState);
+        Assert.Equal(trigger, rig.LevelEnd.fadeAnimator!.CurrentClip?.name);
     }
 
     [Fact]
@@ -173,7 +197,7 @@ public class LevelEndTests
 
         // The gems close in on the counter and are gone once their lifetime is over.
         var counter = Upright.Game.UI.UIPlacement.CanvasCenter(flying.targetTo!);
-        var buffer = new Upright.Game.UI.UIParticle[FlyingsGems.MaxGems];
+        var buffer = new Upright.Engine.Particles.Particle[FlyingsGems.MaxGems];
         float before = Spread(flying, buffer, counter);
         rig.Seconds(0.8f);
         Assert.True(Spread(flying, buffer, counter) < before / 4, "the gems did not fly to the counter");
@@ -182,12 +206,12 @@ public class LevelEndTests
         Assert.Equal(State.GameFinish, rig.Manager.CurrentState);
     }
 
-    private static float Spread(FlyingsGems flying, Upright.Game.UI.UIParticle[] buffer, System.Numerics.Vector2 target)
+    private static float Spread(FlyingsGems flying, Upright.Engine.Particles.Particle[] buffer, System.Numerics.Vector2 target)
     {
         int n = flying.coinsParticles!.GetParticles(buffer);
         float sum = 0;
         for (int i = 0; i < n; i++)
-            sum += System.Numerics.Vector2.Distance(buffer[i].position, target);
+            sum += System.Numerics.Vector2.Distance(new(buffer[i].Position.X, buffer[i].Position.Y), target);
         return n == 0 ? 0 : sum / n;
     }
 

@@ -43,8 +43,11 @@ public sealed class ScreensRig : IDisposable
         var content = new LevelContent(settings: settings);
         CopyShipped(content, "ui");
         CopyShipped(content, "data/BottlesSettings.json");
-        // The shop shows the catalogue's models.
+        // The shop shows the catalogue's models, and the catalogue's template names are checked as it loads.
         CopyShipped(content, "bottles");
+        // Sounds the shipped screens name (each name is checked as the screens load).
+        foreach (var sound in new[] { "reward", "ui_click" })
+            content.WriteSound(sound, 0.2);
         content.Write("data/AdSettings.json", """
             { "$type": "AdSettings", "fillRate": 1, "loadDelay": 0, "retryDelay": 1, "interstitialCloseDelay": 0.25,
               "rewardedVideoLength": 1, "rewardedCloseDelay": 0.25, "freezeGameDuringInterstitial": false,

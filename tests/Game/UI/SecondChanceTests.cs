@@ -73,7 +73,7 @@ public class SecondChanceTests
         Assert.Same(rig.LevelEnd, rig.Top);
         Assert.False(rig.Revive.IsCounting);
         Assert.Equal(2, rig.UI.ScreenStack.Count);
-        Assert.Equal("Idle", rig.LevelEnd.fadeAnimator!.CurrentState);
+        Assert.Equal("Idle", rig.LevelEnd.fadeAnimator!.CurrentClip?.name);
     }
 
     private static void TapWatch(ScreensRig rig) =>
@@ -143,7 +143,7 @@ public class SecondChanceTests
         rig.Land(5);
         rig.Crash();
         Assert.Same(rig.LevelEnd, rig.Top);
-        Assert.Equal("Fade", rig.LevelEnd.fadeAnimator!.CurrentState);
+        Assert.Equal("Fade", rig.LevelEnd.fadeAnimator!.CurrentClip?.name);
     }
 
     [Fact]

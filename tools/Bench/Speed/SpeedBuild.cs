@@ -1,0 +1,33 @@
+namespace Upright.Tools.Bench.Speed;
+
+/// <summary>A built checkout of the game: its window program and its tools, both Release builds.</summary>
+public sealed record SpeedBuild(string Name, string Root)
+{
+    public string Program => Path.Combine(Root, "desktop", "bin", "Release", "net10.0", "upright");
+
+    public string Tools => Path.Combine(Root, "tools", "bin", "Release", "net10.0", "upright-tools");
+
+    public string BareRoom => Path.Combine(Root, "tools", "BareRoom", "bin", "Release", "net10.0", "upright-bare");
+
+    /// <summary>The checkout holding the running tools: the folder above tools/bin that has the solution.</summary>
+    public static string? ThisCheckout()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Upright.slnx")))
+                return dir.FullName;
+        }
+        return null;
+    }
+
+    /// <summary>What is missing for a run, or null when the build is complete.</summary>
+    public string? Missing()
+    {
+        foreach (var file in new[] { Program, Tools })
+        {
+            if (!File.Exists(file))
+                return $"{Name}: no {file} (build it with: dotnet build {Root}/Upright.slnx -c Release)";
+        }
+        return null;
+    }
+}
