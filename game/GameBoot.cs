@@ -69,7 +69,7 @@ public static class GameBoot
     public static WorldContext OpenContext(BootOptions options)
     {
         var clock = options.Clock ?? TimeProvider.System;
-        var log = new Log { ToConsole = options.LogToConsole, Clock = clock };
+        var log = new Log { ToConsole = options.LogToConsole, Clock = clock, Capacity = options.LogLinesKept };
         try
         {
             var data = DataFolder.Resolve(options.DataDir);

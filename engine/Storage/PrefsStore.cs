@@ -146,9 +146,6 @@ public sealed class PrefsStore
         return SetAside(FilePath, problem, move: false);
     }
 
-    /// <summary>Shortest text that reads back to the same float, always marked as a float by a point or an exponent.</summary>
-    internal static string FloatText(float value) => PrefsFileFormat.FloatText(value);
-
     private void Load()
     {
         var path = FilePath!;
