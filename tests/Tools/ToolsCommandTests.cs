@@ -61,6 +61,8 @@ public sealed class ToolsCommandTests : IDisposable
     [InlineData("levels --level 3", "levels: --level is for --prove")]
     [InlineData("levels --prove --replay-proof", "levels: --prove searches and --replay-proof only replays; give one of them")]
     [InlineData("levels --replay-proof --level 3", "levels: --level is for --prove; --replay-proof plays every level")]
+    [InlineData("levels --stale", "levels: --stale is for --prove")]
+    [InlineData("levels --prove --stale --level 3", "levels: --stale picks the levels itself; leave out --level")]
     [InlineData("levels --prove --threads 0", "levels: --threads takes a whole number from 1 up")]
     [InlineData("room-autoplay --level x", "room-autoplay: --level takes a whole number from 0 up, not \"x\"")]
     [InlineData("room-shot --taps 3,0", "room-shot: --taps takes frames from 1 up, separated by commas, not \"0\"")]

@@ -29,6 +29,7 @@ public sealed class LevelCatalogueTool : ITool
     private readonly Option<bool> replayProof = OptionKinds.Flag("--replay-proof",
         $"instead of generating: play every level's taps from {LevelProof.FileName} once, no search, and name the levels they no longer win");
     private readonly Option<List<int>> proveLevel = OptionKinds.Wholes("--level", "N", "with --prove: prove only level N (repeatable); the proof keeps the other levels", min: 0);
+    private readonly Option<bool> stale = OptionKinds.Flag("--stale", "with --prove: replay the proof first and search only the levels it no longer wins");
     private readonly Option<string?> proof = OptionKinds.Text("--proof", "PATH", $"with --prove or --replay-proof: the proof file (default {LevelProof.FileName} in the content folder)");
     private readonly Option<int> threads = OptionKinds.Whole("--threads", "N", "with --prove or --replay-proof: runs played side by side (default: one per core)", min: 1, fallback: Environment.ProcessorCount);
 
@@ -47,7 +48,7 @@ public sealed class LevelCatalogueTool : ITool
     {
         var command = new Command("levels", "generate content/RandomLevels.json from the random rooms, or prove every level winnable (--prove)")
         {
-            count, start, seed, output, contentDir, rooms, prove, replayProof, proveLevel, proof, threads,
+            count, start, seed, output, contentDir, rooms, prove, replayProof, proveLevel, stale, proof, threads,
         };
         command.Validators.Add(r =>
         {
@@ -61,12 +62,14 @@ public sealed class LevelCatalogueTool : ITool
                 var mode = Given(prove) ? "--prove proves" : "--replay-proof replays";
                 if (new Option[] { count, start, seed, output, rooms }.FirstOrDefault(Given) is { } generating)
                     r.AddError($"{mode} the catalogue as it is; leave out {generating.Name}");
-                else if (Given(replayProof) && Given(proveLevel))
-                    r.AddError("--level is for --prove; --replay-proof plays every level");
+                else if (Given(replayProof) && (Given(proveLevel) || Given(stale)))
+                    r.AddError($"{(Given(stale) ? "--stale" : "--level")} is for --prove; --replay-proof plays every level");
+                else if (Given(stale) && Given(proveLevel))
+                    r.AddError("--stale picks the levels itself; leave out --level");
             }
-            else if (new Option[] { proveLevel, proof, threads }.FirstOrDefault(Given) is { } proving)
+            else if (new Option[] { proveLevel, stale, proof, threads }.FirstOrDefault(Given) is { } proving)
             {
-                r.AddError($"{proving.Name} is for --prove{(proving == proveLevel ? "" : " or --replay-proof")}");
+                r.AddError($"{proving.Name} is for --prove{(proving == proveLevel || proving == stale ? "" : " or --replay-proof")}");
             }
             else if (OptionKinds.TryGetValue(r, start, 0, out var first) && OptionKinds.TryGetValue(r, count, DefaultCount, out var levels) && first >= levels)
             {
@@ -74,12 +77,12 @@ public sealed class LevelCatalogueTool : ITool
             }
         });
         command.SetAction(r => r.GetValue(prove) || r.GetValue(replayProof)
-            ? Prove(r.GetValue(contentDir), r.GetValue(proof), r.GetValue(proveLevel) ?? [], r.GetValue(threads), replayOnly: r.GetValue(replayProof))
+            ? Prove(r.GetValue(contentDir), r.GetValue(proof), r.GetValue(proveLevel) ?? [], r.GetValue(stale), r.GetValue(threads), replayOnly: r.GetValue(replayProof))
             : Run(r.GetValue(count), r.GetValue(start), r.GetValue(seed), r.GetValue(output), r.GetValue(contentDir), r.GetValue(rooms) ?? RandomRooms.AssetName));
         return command;
     }
 
-    private static int Prove(string? contentDir, string? proofPath, List<int> only, int threadCount, bool replayOnly)
+    private static int Prove(string? contentDir, string? proofPath, List<int> only, bool staleOnly, int threadCount, bool replayOnly)
     {
         try
         {
@@ -87,7 +90,7 @@ public sealed class LevelCatalogueTool : ITool
             var path = Path.GetFullPath(proofPath ?? LevelProof.PathIn(content));
             return replayOnly
                 ? ProofRun.Replay(content, path, threadCount, Console.Out)
-                : ProofRun.Run(content, path, only, threadCount, Console.Out);
+                : ProofRun.Run(content, path, only, staleOnly, threadCount, Console.Out);
         }
         catch (Exception e) when (e is ContentException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {

@@ -13,8 +13,21 @@ namespace Upright.Tools.LevelCatalogue;
 /// </summary>
 public static class ProofRun
 {
-    public static int Run(ContentLibrary content, string proofPath, IReadOnlyList<int> only, int threads, TextWriter output)
+    public static int Run(ContentLibrary content, string proofPath, IReadOnlyList<int> only, bool staleOnly, int threads, TextWriter output)
     {
+        if (staleOnly)
+        {
+            if (!File.Exists(proofPath))
+                throw new InvalidOperationException($"there is no proof at {proofPath} to replay; prove every level with --prove");
+            int gameLevels = LevelAutoplay.LevelCount(content);
+            // Entries past the game's last level are dropped when the proof is written.
+            var stale = LevelProofCheck.Faults(content, LevelProof.Load(proofPath), gameLevels, threads).Where(f => f.Level < gameLevels).ToList();
+            output.WriteLine($"levels: the proof no longer wins {stale.Count} levels{(stale.Count > 0 ? ": " + string.Join(", ", stale.Select(f => f.Level)) : "")}");
+            if (stale.Count == 0)
+                return 0;
+            only = stale.Select(f => f.Level).ToList();
+        }
+
         var prover = new LevelProver(content, threads)
         {
             Done = outcome =>
