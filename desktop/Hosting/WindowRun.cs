@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
@@ -24,7 +25,13 @@ public static class WindowRun
         // The world's wall clock, read from launch: real time since startup counts from here.
         var clock = TimeProvider.System;
         var launch = clock.GetTimestamp();
+        var boot = HeadlessRun.ToBoot(options);
+        boot.Clock = clock;
+        // Reading and checking the content and finding the audio device take as long as opening
+        // the window; they need neither the window nor each other, so they run beside it.
+        var content = ContentLibrary.OpenChecked(boot.ContentDir, typeof(GameBoot).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Upright.Desktop.Audio.RaylibSoundBackend.OpenDeviceEarly();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Upright.Engine.Platform.App.ProductName);
         if (!Raylib.IsWindowReady())
@@ -39,8 +46,7 @@ public static class WindowRun
         var drawers = new List<IFrameDrawer>();
         try
         {
-            var boot = HeadlessRun.ToBoot(options);
-            boot.Clock = clock;
+            boot.Content = content.GetAwaiter().GetResult();
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
             world = GameBoot.Boot(boot, w =>
             {
