@@ -18,8 +18,8 @@ public sealed record ScreenScript(string Name, int Level, int Frames, string? Ta
         new("level end, interstitial, confetti", 0, 248 + 600, "21,104,178"),
         // Three landings, then a crash on frame 542: the revive offer and what follows it.
         new("revive offer", 6, 542 + 300, "21,53,136,172,252,270"),
-        // The shop button on the menu of a 540x960 window.
-        new("shop", 0, 600, "2@105x765"),
+        // The shop button of a 540x960 window's menu, once the menu has come in (before the banner).
+        new("shop", 0, 600, "30@105x855"),
     ];
 
     public IEnumerable<string> Arguments(string dataDir, string logFile)
