@@ -1,4 +1,3 @@
-using Upright.Desktop.Ads;
 using Upright.Desktop.Audio;
 using Upright.Desktop.Particles;
 using Upright.Engine.Audio;
@@ -34,7 +33,5 @@ public static class DesktopServices
             scene.Renderer.DrawCameraPart(world, stage.Camera, stage.ViewProjection, stage.ScreenArea, part, clip);
         drawers.Add(ui);
         drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
-        // Ads cover everything the game draws, so they come last.
-        drawers.Add(new AdOverlayDrawer(ui.Renderer.Fonts));
     }
 }

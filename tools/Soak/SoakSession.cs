@@ -28,6 +28,7 @@ public sealed class SoakSession : IDisposable
 
     private readonly ContentLibrary content;
     private readonly Dictionary<int, IReadOnlyList<int>> winningTaps = new();
+    private readonly Dictionary<int, IReadOnlyList<AutoplayLanding>> winningLandings = new();
     private readonly Stopwatch frameClock = new();
     private int turn;
 
@@ -126,9 +127,12 @@ public sealed class SoakSession : IDisposable
     private bool PlayRevive()
     {
         var taps = TapsFor(Level);
-        var opening = taps.Take(4).ToList();
-        int last = opening[^1];
-        var crash = Enumerable.Range(1, 40).Select(i => last + 60 + i * LossTapEvery).ToArray();
+        // The winning run's landings after the first settle at the start say which taps make three.
+        var landings = winningLandings.GetValueOrDefault(Level) ?? [];
+        int third = landings.Count > 3 ? landings[3].Frame : taps.Take(4).Last();
+        var opening = taps.Where(t => t < third).DefaultIfEmpty(taps[0]).ToList();
+        int last = Math.Max(third, opening[^1]);
+        var crash = CrashAfter(Level, opening, last);
         if (!PlayAttempt([.. opening, .. crash], extra: []))
         {
             FinishAttempt(false);
@@ -239,6 +243,26 @@ public sealed class SoakSession : IDisposable
             Losses++;
     }
 
+    /// <summary>
+    /// Careless taps after <paramref name="last"/> that end the attempt in a crash, as a fresh run
+    /// of the level shows: props can carry a careless bottle to the finish, so a few beats are tried.
+    /// </summary>
+    private int[] CrashAfter(int level, List<int> opening, int last)
+    {
+        int[] Careless(int wait, int every) => Enumerable.Range(1, 40).Select(i => last + wait + i * every).ToArray();
+        foreach (var wait in new[] { 60, 5, 25, 100 })
+        {
+            foreach (var every in new[] { LossTapEvery, 11, 31 })
+            {
+                var crash = Careless(wait, every);
+                var run = Autoplayer.Replay(() => LevelAutoplay.Boot(level, content), LevelAutoplay.Won, LevelAutoplay.Lost, [.. opening, .. crash]);
+                if (run.Outcome == AutoplayOutcome.Lost)
+                    return crash;
+            }
+        }
+        return Careless(60, LossTapEvery);
+    }
+
     private IReadOnlyList<int> TapsFor(int level)
     {
         if (winningTaps.TryGetValue(level, out var known))
@@ -247,6 +271,7 @@ public sealed class SoakSession : IDisposable
         // A level the search cannot win is still played: its best try ends in a loss.
         var taps = result.TapFrames.Count > 0 ? result.TapFrames : [21];
         winningTaps[level] = taps;
+        winningLandings[level] = result.Landings;
         return taps;
     }
 
