@@ -82,9 +82,22 @@ public sealed class SpeedBench : ITool
             // Each screen beside a bare-room run, in turn, so a load on the machine falls on all of them alike.
             // Each screen beside a bare-room run, in turn, so a load on the machine falls on all of
             // them alike; repeated, each program keeps its quietest run (the lowest p95).
-            foreach (var script in ScreenScript.All)
+            var scripts = new Dictionary<string, IReadOnlyList<ScreenScript>>();
+            foreach (var build in builds)
+            {
+                var (found, problem) = ScreenScript.For(build, scratch.FullName);
+                if (problem is not null)
+                {
+                    Console.Error.WriteLine($"bench-speed: {problem}");
+                    return 1;
+                }
+                scripts[build.Name] = found;
+                Console.WriteLine($"  {build.Name}: " + string.Join("; ", found.Select(s => $"{s.Name}: level {s.Level}, {s.Frames} frames, taps {s.Taps ?? "none"}")));
+            }
+            for (int si = 0; si < scripts[builds[0].Name].Count; si++)
             {
                 var best = new Dictionary<string, (FrameWork? Work, double PeakMb)>();
+                string name = scripts[builds[0].Name][si].Name;
                 for (int r = 0; r < repeat; r++)
                 {
                     var room = MeasuredRun.Of(bare, ["--boxes", "300", "--frames", Invariant(bareFrames)]);
@@ -94,6 +107,7 @@ public sealed class SpeedBench : ITool
                     {
                         var dir = Path.Combine(scratch.FullName, $"{build.Name}-{report.Screens.Count}-{r}");
                         var log = Path.Combine(dir, "upright.log");
+                        var script = scripts[build.Name][si];
                         var run = MeasuredRun.Of(build.Program, script.Arguments(dir, log), build.Environment);
                         var work = File.Exists(log) ? FrameWork.Find(File.ReadAllText(log)) : null;
                         if (run.ExitCode != 0 || work is null)
@@ -106,7 +120,7 @@ public sealed class SpeedBench : ITool
                     }
                 }
                 foreach (var build in builds)
-                    report.Screen(script.Name, build.Name, best[build.Name].Work, best[build.Name].PeakMb);
+                    report.Screen(name, build.Name, best[build.Name].Work, best[build.Name].PeakMb);
             }
             // The bare room's quietest runs, as for the game.
             bareWork = bareWork.OrderBy(w => w.P95).Take(Math.Max(1, bareWork.Count / repeat)).ToList();
