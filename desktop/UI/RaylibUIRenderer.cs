@@ -113,11 +113,20 @@ public sealed class RaylibUIRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit(count);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Triangles);
+            // Texture coordinate and colour are Rlgl's current state, copied into each vertex:
+            // set them when they change, not three calls into the library per vertex.
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            uint lastColor = 0;
             for (int i = start; i < start + count; i++)
             {
                 var v = triangles[i];
-                Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
-                Rlgl.TexCoord2f(0.5f, 0.5f);
+                byte r = v.Color.R8, g = v.Color.G8, b = v.Color.B8, a = v.Color.A8;
+                uint color = r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+                if (i == start || color != lastColor)
+                {
+                    Rlgl.Color4ub(r, g, b, a);
+                    lastColor = color;
+                }
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
             Rlgl.End();
