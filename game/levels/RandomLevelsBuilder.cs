@@ -26,6 +26,10 @@ namespace Upright.Game.Levels;
 /// 6. Each level draws from its own random stream made from the seed and its number, and the
 ///    levels are made in order from level 0; so the same seed gives the same catalogue, and
 ///    regenerating a range of levels gives exactly those levels of the whole catalogue.
+/// 7. A draw that holds one of the room set's avoided orders (its rooms in that order, next
+///    to each other) is thrown away and the level draws again from the same stream, straying a
+///    little further from the target every ten draws. The level after it still counts the first
+///    draw as the level before, so the levels that hold no such order stay exactly as they were.
 /// </summary>
 public sealed class RandomLevelsBuilder : Component
 {
@@ -62,6 +66,12 @@ public sealed class RandomLevelsBuilder : Component
         (130, 4, 2.6f, 4.0f),
         (205, 5, 3.3f, 4.8f),
     ];
+
+    /// <summary>Draws a level may throw away for holding an avoided order before the rule gives up on it.</summary>
+    public const int MaxDraws = 200;
+
+    /// <summary>Draws thrown away before the next draw may stray one step further from the target.</summary>
+    public const int DrawsPerLeeway = 10;
 
     /// <summary>Where the last length's climb tops out; later stages stay at its hardest.</summary>
     public const int ClimbEnd = 290;
@@ -115,6 +125,11 @@ public sealed class RandomLevelsBuilder : Component
             if (rooms[i].FindMarkerFault() is { } fault)
                 problems.Add($"room {i} (\"{rooms[i].GameObject.Name}\"): {fault}");
         }
+        if (randomRooms is not null)
+        {
+            randomRooms.AvoidedIndexOrders(out var faults);
+            problems.AddRange(faults);
+        }
         int needed = RoomCountFor(StageOf(Math.Max(endIndex, startIndex)));
         if (rooms.Count < needed)
             problems.Add($"the room set has {rooms.Count} rooms, but level {endIndex} needs {needed} different rooms");
@@ -129,14 +144,15 @@ public sealed class RandomLevelsBuilder : Component
         var problems = CheckRooms(rooms);
         if (problems.Count > 0)
             throw new InvalidOperationException("The random rooms cannot make a catalogue: " + string.Join("; ", problems));
+        var avoid = randomRooms?.AvoidedIndexOrders(out _) ?? [];
         var levels = new List<RandomLevel>(endIndex - startIndex + 1);
         int[] previous = [];
         for (int level = 0; level <= endIndex; level++)
         {
-            var made = BuildLevel(rooms, level, seed, StageOf(level), previous);
+            var made = BuildLevel(rooms, level, seed, StageOf(level), previous, avoid, out var firstDraw);
             if (level >= startIndex)
                 levels.Add(made);
-            previous = made.roomsIndexes;
+            previous = firstDraw;
         }
         return levels;
     }
@@ -175,32 +191,70 @@ public sealed class RandomLevelsBuilder : Component
     /// One level by the rule above; <paramref name="rooms"/> must pass <see cref="CheckRooms"/>.
     /// <paramref name="previous"/> holds the rooms of the level before, drawn only when nothing else will do.
     /// </summary>
-    public static RandomLevel BuildLevel(IReadOnlyList<RoomDef> rooms, int level, int seed, int stage, IReadOnlyCollection<int>? previous = null)
+    /// <param name="avoid">Room orders (as indexes) no level may hold; see <see cref="RandomRooms.avoidOrders"/>.</param>
+    public static RandomLevel BuildLevel(IReadOnlyList<RoomDef> rooms, int level, int seed, int stage,
+        IReadOnlyCollection<int>? previous = null, IReadOnlyList<int[]>? avoid = null) =>
+        BuildLevel(rooms, level, seed, stage, previous, avoid, out _);
+
+    private static RandomLevel BuildLevel(IReadOnlyList<RoomDef> rooms, int level, int seed, int stage,
+        IReadOnlyCollection<int>? previous, IReadOnlyList<int[]>? avoid, out int[] firstDraw)
     {
         var random = new GameRandom(unchecked(seed * 1_000_003 + level));
+        firstDraw = [];
+        for (int draw = 0; draw < MaxDraws; draw++)
+        {
+            var drawn = DrawLevel(rooms, random, stage, previous ?? [], draw / DrawsPerLeeway);
+            if (draw == 0)
+                firstDraw = drawn;
+            if (avoid is null || !avoid.Any(order => Holds(drawn, order)))
+                return new RandomLevel(drawn);
+        }
+        throw new InvalidOperationException(
+            $"Level {level}: {MaxDraws} draws in a row hold a room order the room set avoids; avoid fewer orders or add rooms.");
+    }
+
+    /// <summary>Whether <paramref name="order"/> appears in <paramref name="level"/>, its rooms next to each other.</summary>
+    public static bool Holds(IReadOnlyList<int> level, IReadOnlyList<int> order)
+    {
+        if (order.Count == 0)
+            return false;
+        for (int start = 0; start + order.Count <= level.Count; start++)
+        {
+            int k = 0;
+            while (k < order.Count && level[start + k] == order[k])
+                k++;
+            if (k == order.Count)
+                return true;
+        }
+        return false;
+    }
+
+    private static int[] DrawLevel(IReadOnlyList<RoomDef> rooms, GameRandom random, int stage, IReadOnlyCollection<int> previous, int leeway)
+    {
         int count = RoomCountFor(stage);
         float target = TargetDifficultyFor(stage);
-        previous ??= [];
-
         var taken = new HashSet<int>();
-        int last = Draw(rooms, random, target, i => rooms[i].canBeLastRoom, taken, previous);
+        int last = Draw(rooms, random, target, i => rooms[i].canBeLastRoom, taken, previous, leeway);
         taken.Add(last);
         var body = new List<int>(count - 1);
         for (int k = 0; k < count - 1; k++)
         {
-            int room = Draw(rooms, random, target, _ => true, taken, previous);
+            int room = Draw(rooms, random, target, _ => true, taken, previous, leeway);
             taken.Add(room);
             body.Add(room);
         }
-        return new RandomLevel(body.OrderBy(i => rooms[i].difficulty).Append(last).ToArray());
+        return body.OrderBy(i => rooms[i].difficulty).Append(last).ToArray();
     }
 
     /// <summary>
     /// A room for one place of a level: a difficulty drawn around <paramref name="target"/>, then
     /// one of the rooms that pass <paramref name="accept"/>, are not <paramref name="taken"/> and
-    /// come nearest that difficulty, those not in <paramref name="previous"/> first.
+    /// come nearest that difficulty, those not in <paramref name="previous"/> first. A draw made
+    /// again for an avoided order is given <paramref name="leeway"/>: that many steps further
+    /// from the best room are let in, half a difficulty a step.
     /// </summary>
-    private static int Draw(IReadOnlyList<RoomDef> rooms, GameRandom random, float target, Func<int, bool> accept, HashSet<int> taken, IReadOnlyCollection<int> previous)
+    private static int Draw(IReadOnlyList<RoomDef> rooms, GameRandom random, float target, Func<int, bool> accept, HashSet<int> taken,
+        IReadOnlyCollection<int> previous, int leeway)
     {
         int whole = (int)MathF.Floor(target);
         int wanted = random.Value < target - whole ? whole + 1 : whole;
@@ -209,7 +263,7 @@ public sealed class RandomLevelsBuilder : Component
             throw new InvalidOperationException("The random rooms ran out of rooms for a level; the room check should have caught it.");
         int Rank(int i) => Math.Abs(rooms[i].difficulty - wanted) * 2 + (previous.Contains(i) ? 1 : 0);
         int best = free.Min(Rank);
-        var choices = free.Where(i => Rank(i) == best).ToList();
+        var choices = free.Where(i => Rank(i) <= best + leeway).ToList();
         return choices[random.Range(0, choices.Count)];
     }
 }

@@ -53,8 +53,8 @@ public sealed class SoakSession : IDisposable
 
     public string? LastException { get; private set; }
 
-    /// <summary>Time each session frame took, in milliseconds, since the last <see cref="TakeFrameTimes"/>.</summary>
-    public List<double> FrameTimes { get; private set; } = new();
+    // One buffer for the whole session: a new one every minute would itself show as memory moving.
+    private readonly List<double> frameTimes = new(1 << 16);
 
     public int Wins { get; private set; }
 
@@ -69,10 +69,12 @@ public sealed class SoakSession : IDisposable
 
     public int Unlocks { get; private set; }
 
-    public List<double> TakeFrameTimes()
+    /// <summary>The time each session frame took, in milliseconds and ascending, since the last call.</summary>
+    public double[] TakeFrameTimes()
     {
-        var taken = FrameTimes;
-        FrameTimes = new List<double>(taken.Count);
+        var taken = frameTimes.ToArray();
+        frameTimes.Clear();
+        Array.Sort(taken);
         return taken;
     }
 
@@ -90,7 +92,7 @@ public sealed class SoakSession : IDisposable
     public void PlayTurn()
     {
         turn++;
-        int level = Level, frames = FrameTimes.Count, wins = Wins, losses = Losses, revives = Revives, left = Left;
+        int level = Level, frames = frameTimes.Count, wins = Wins, losses = Losses, revives = Revives, left = Left;
         string plan;
         if (turn % 10 == 0)
             VisitShop();
@@ -100,7 +102,7 @@ public sealed class SoakSession : IDisposable
             (plan, _) = ("loss", PlayLoss());
         else
             (plan, _) = ("win", PlayWin());
-        Trace?.Invoke($"turn {turn}: level {level} {plan}: {(Wins > wins ? "won" : Losses > losses ? "lost" : Left > left ? "left from the pause screen" : "no end")}{(Revives > revives ? ", revived" : "")}, {FrameTimes.Count - frames} frames, state {Manager.CurrentState}, top {UI.TopScreen?.GetType().Name}");
+        Trace?.Invoke($"turn {turn}: level {level} {plan}: {(Wins > wins ? "won" : Losses > losses ? "lost" : Left > left ? "left from the pause screen" : "no end")}{(Revives > revives ? ", revived" : "")}, {frameTimes.Count - frames} frames, state {Manager.CurrentState}, top {UI.TopScreen?.GetType().Name}");
     }
 
     /// <summary>Hears a line about every turn, when set.</summary>
@@ -163,6 +165,31 @@ public sealed class SoakSession : IDisposable
         FinishAttempt(ended);
         return ended;
     }
+
+    /// <summary>
+    /// Runs <paramref name="measure"/> with the reference level (level 0) built in place of the
+    /// session's own, then builds the session's level again. Levels grow longer as a player
+    /// goes on, so memory is compared in the same scene every time: what is left is what the
+    /// session itself piled up. At the menu only; elsewhere it measures where it is.
+    /// </summary>
+    public T AtReferenceLevel<T>(Func<T> measure)
+    {
+        Step(1);
+        if (Manager.CurrentState != GameManager.State.MainMenu)
+            return measure();
+        int level = Data.CurrentLevel;
+        Data.CurrentLevel = ReferenceLevel;
+        Manager.StartLevel();
+        Step(30);
+        var result = measure();
+        Data.CurrentLevel = level;
+        Manager.StartLevel();
+        Step(30);
+        return result;
+    }
+
+    /// <summary>The level memory is measured on.</summary>
+    public const int ReferenceLevel = 0;
 
     /// <summary>From the menu: the shop, a gift video, a page turned, a random unlock when gems allow, and back.</summary>
     private void VisitShop()
@@ -308,7 +335,7 @@ public sealed class SoakSession : IDisposable
         {
             frameClock.Restart();
             Host.Step();
-            FrameTimes.Add(frameClock.Elapsed.TotalMilliseconds);
+            frameTimes.Add(frameClock.Elapsed.TotalMilliseconds);
         }
     }
 

@@ -9,7 +9,8 @@ namespace Upright.Tools.Soak;
 /// <summary>
 /// `soak --minutes N`: one headless session played for N minutes (see <see cref="SoakSession"/>),
 /// with the figures of each minute: play done, frame cost, managed memory after a full
-/// collection and its growth since the end of the first minute, and exceptions logged.
+/// collection (taken with the reference level built, so every minute is weighed in the same
+/// scene) and its growth since the end of the first minute, and exceptions logged.
 /// The goal: no exception, and managed memory within 5 % of the first minute's.
 /// </summary>
 public sealed class SoakTool : ITool
@@ -42,13 +43,12 @@ public sealed class SoakTool : ITool
             while (clock.Elapsed < TimeSpan.FromMinutes(minute))
                 session.PlayTurn();
             var times = session.TakeFrameTimes();
-            times.Sort();
-            long managed = ManagedAfterCollection();
+            long managed = session.AtReferenceLevel(ManagedAfterCollection);
             baseline ??= managed;
             last = managed;
             int wins = session.Wins - winsBefore, losses = session.Losses - lossesBefore, revives = session.Revives - revivesBefore;
             Console.WriteLine(
-                $"{minute,6}  {wins + losses,6} ({wins}/{losses}/{revives}){"",10}  {session.ShopVisits - shopBefore,4}  {times.Count,6}  " +
+                $"{minute,6}  {wins + losses,6} ({wins}/{losses}/{revives}){"",10}  {session.ShopVisits - shopBefore,4}  {times.Length,6}  " +
                 $"{Percentile.Of(times, 0.5),6:0.00}/{Percentile.Of(times, 0.95):0.00}/{times[^1]:0.0}  " +
                 $"{managed / 1048576.0,10:0.0}  {Growth(managed, baseline.Value),6:+0.0%;-0.0%}  {Environment.WorkingSet / 1048576.0,14:0}  {session.Host.World.Log.Entries.Count,9}  {session.Exceptions - exceptionsBefore,10}");
             (exceptionsBefore, winsBefore, lossesBefore, revivesBefore, shopBefore) = (session.Exceptions, session.Wins, session.Losses, session.Revives, session.ShopVisits);
