@@ -37,6 +37,7 @@ public sealed class RaylibSoundBackend : ISoundBackend
         }
         try
         {
+            AlsaQuiet.Install();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
                 return new RaylibSoundBackend(log);
@@ -47,6 +48,9 @@ public sealed class RaylibSoundBackend : ISoundBackend
             return new SilentBackend(clock);
         }
         log.Warning("[SoundManager] No audio device; the game runs without sound.");
+        // The one thing the terminal hears about it (the log says it already when it goes there).
+        if (!log.ToConsole)
+            Console.Error.WriteLine("upright: warning: no audio device; the game runs without sound");
         return new SilentBackend(clock);
     }
 

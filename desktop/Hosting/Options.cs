@@ -45,6 +45,9 @@ public sealed class Options
 
     public string? LogFile { get; private set; }
 
+    /// <summary>"--log -": the log goes to standard error instead of a file.</summary>
+    public bool LogToStandardError => LogFile == "-";
+
     public string? Scene { get; private set; }
 
     /// <summary>Find winning taps for the level first, then play them.</summary>
@@ -98,7 +101,7 @@ public sealed class Options
         private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "save the last frame as a PNG (with --frames)");
         private readonly Option<bool> headless = OptionKinds.Flag("--headless", "run the game with no window, in fixed 1/60 s frames");
         private readonly Option<List<(int Frame, Vector2? Point)>> taps = TapList("--taps");
-        private readonly Option<string?> log = OptionKinds.Text("--log", "FILE", "write the log here instead of upright.log in the data folder");
+        private readonly Option<string?> log = OptionKinds.Text("--log", "FILE", "write the log here instead of upright.log in the data folder; - writes it to standard error");
         private readonly Option<string?> content = OptionKinds.Text("--content", "DIR", "load the content from this folder");
         private readonly Option<string?> scene = OptionKinds.Text("--scene", "NAME", "start this scene instead of the game's");
         private readonly Option<int?> level = OptionKinds.Whole("--level", "N", "start on saved level N (from 0)", min: 0);

@@ -24,7 +24,8 @@ public static class WindowRun
         // The world's wall clock, read from launch: real time since startup counts from here.
         var clock = TimeProvider.System;
         var launch = clock.GetTimestamp();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own messages go to the game's log, never to standard output.
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Upright.Engine.Platform.App.ProductName);
         if (!Raylib.IsWindowReady())
@@ -41,9 +42,13 @@ public static class WindowRun
         {
             var boot = HeadlessRun.ToBoot(options);
             boot.Clock = clock;
+            // A scripted run (a frame count or autoplay) repeats exactly: one seed for all of them.
+            if (IsScripted(options))
+                boot.Seed ??= HeadlessRun.DefaultSeed;
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
             world = GameBoot.Boot(boot, w =>
             {
+                RaylibLog.Attach(w.Log);
                 DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene);
                 HeadlessRun.StartAtLevel(options);
             });
@@ -55,14 +60,20 @@ public static class WindowRun
             foreach (var d in drawers)
                 d.Dispose();
             // The world closes its audio output and its log file with itself.
+            if (world is not null)
+                RaylibLog.Detach(world.Log);
             world?.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
+    /// <summary>A run with a frame count, or one that plays the autoplayer's taps.</summary>
+    public static bool IsScripted(Options options) => options.Frames is not null || options.Autoplay;
+
     private static void Loop(World world, Options options, List<IFrameDrawer> drawers, long launch)
     {
+        bool scripted = IsScripted(options);
         bool wasFocused = false;
         bool paused = false;
         int frame = 0;
@@ -75,10 +86,11 @@ public static class WindowRun
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(world, options, frame);
 
-            // Losing focus after having it, or being minimised, sends the app to the background.
+            // Losing focus after having it, or being minimised, sends the app to the background;
+            // a scripted run plays on whatever the desktop around it does.
             bool focused = Raylib.IsWindowFocused();
             bool minimised = Raylib.IsWindowMinimized();
-            bool shouldPause = minimised || (wasFocused && !focused);
+            bool shouldPause = !scripted && (minimised || (wasFocused && !focused));
             if (focused)
                 wasFocused = true;
             if (shouldPause != paused)
@@ -87,9 +99,10 @@ public static class WindowRun
                 world.SetApplicationPaused(paused);
             }
 
-            // A scripted run (a frame count or autoplay) steps 1/60 s a frame, so its taps and screenshots repeat.
-            float dt = frame == 1 || options.Frames is not null || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime();
-            world.Time.RealtimeSinceStartup = world.Clock.GetElapsedTime(launch).TotalSeconds;
+            // A scripted run steps 1/60 s a frame and keeps its real time by the frames too (the
+            // return-to-game ad counts it), so its taps and screenshots repeat on a busy machine.
+            float dt = frame == 1 || scripted ? 1f / 60f : Raylib.GetFrameTime();
+            world.Time.RealtimeSinceStartup = scripted ? frame / 60.0 : world.Clock.GetElapsedTime(launch).TotalSeconds;
             world.Frame(dt);
 
             Raylib.BeginDrawing();
