@@ -16,6 +16,9 @@ public sealed class Options
 
     public string? ContentDir { get; private set; }
 
+    /// <summary>The window size asked for with --size; otherwise the window picks one.</summary>
+    public bool SizeGiven { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -141,7 +144,7 @@ public sealed class Options
                 Tuning = r.GetValue(tuning),
             };
             if (r.GetValue(size) is { } s)
-                (o.Width, o.Height) = (s.Width, s.Height);
+                (o.Width, o.Height, o.SizeGiven) = (s.Width, s.Height, true);
             foreach (var (frame, point) in r.GetValue(taps) ?? [])
             {
                 o.Taps.Add(frame);

@@ -24,54 +24,96 @@ public static class WindowRun
         // The world's wall clock, read from launch: real time since startup counts from here.
         var clock = TimeProvider.System;
         var launch = clock.GetTimestamp();
+        var boot = HeadlessRun.ToBoot(options);
+        boot.Clock = clock;
+        // A scripted run (a frame count or autoplay) repeats exactly: one seed for all of them.
+        if (IsScripted(options))
+            boot.Seed ??= HeadlessRun.DefaultSeed;
+        // The player's store is read before the window opens: it knows the window's size.
+        var context = GameBoot.OpenContext(boot);
         // Raylib's own messages go to the game's log, never to standard output.
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, Upright.Engine.Platform.App.ProductName);
-        if (!Raylib.IsWindowReady())
+        RaylibLog.Attach(context.Log);
+        var placement = WindowPlacement.Choose(options, context.Prefs);
+        if (!OpenWindow(placement, context.Log))
         {
+            RaylibLog.Detach(context.Log);
+            context.Dispose();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
-        Raylib.SetWindowMinSize(240, 240);
-        Raylib.SetExitKey(KeyboardKey.Null);
 
         World? world = null;
         var drawers = new List<IFrameDrawer>();
         try
         {
-            var boot = HeadlessRun.ToBoot(options);
-            boot.Clock = clock;
-            // A scripted run (a frame count or autoplay) repeats exactly: one seed for all of them.
-            if (IsScripted(options))
-                boot.Seed ??= HeadlessRun.DefaultSeed;
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
-            world = GameBoot.Boot(boot, w =>
+            world = GameBoot.Boot(boot, context, w =>
             {
-                RaylibLog.Attach(w.Log);
                 DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene);
                 HeadlessRun.StartAtLevel(options);
             });
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
-            Loop(world, options, drawers, launch);
+            Loop(world, options, drawers, placement, launch);
+            placement.Flush();
         }
         finally
         {
             foreach (var d in drawers)
                 d.Dispose();
-            // The world closes its audio output and its log file with itself.
+            RaylibLog.Detach(context.Log);
+            // The world closes its audio output and its log file with itself (and the context with them).
             if (world is not null)
-                RaylibLog.Detach(world.Log);
-            world?.Dispose();
+                world.Dispose();
+            else
+                context.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
+    // Opens the window hidden, sizes it for the monitor when no size is known yet, gives it
+    // its icon, and shows it (filling the screen when the player left it so).
+    private static bool OpenWindow(WindowPlacement placement, Log log)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(placement.Width, placement.Height, App.ProductName);
+        if (!Raylib.IsWindowReady())
+            return false;
+        Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            var (w, h) = placement.FitsMonitor
+                ? WindowPlacement.FitPortrait(mw, mh)
+                : WindowPlacement.Within(placement.Width, placement.Height, mw, mh);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+                Raylib.SetWindowSize(w, h);
+            var corner = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)corner.X + (mw - w) / 2, (int)corner.Y + (mh - h) / 2);
+        }
+        WindowIcon.Apply(log);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+        log.Info($"[Window] {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} on a {mw} x {mh} monitor{(placement.Fullscreen ? ", filling the screen" : "")}");
+        return true;
+    }
+
+    /// <summary>F11, or Alt with Enter: the window fills the screen, or goes back to its size.</summary>
+    public static bool IsFullscreenToggle(IReadOnlyList<KeyboardKey> pressed) =>
+        pressed.Contains(KeyboardKey.F11) || (pressed.Contains(KeyboardKey.Enter) && AltHeld(pressed));
+
+    private static bool AltHeld(IReadOnlyList<KeyboardKey> pressed) =>
+        Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+        || pressed.Contains(KeyboardKey.LeftAlt) || pressed.Contains(KeyboardKey.RightAlt);
+
     /// <summary>A run with a frame count, or one that plays the autoplayer's taps.</summary>
     public static bool IsScripted(Options options) => options.Frames is not null || options.Autoplay;
 
-    private static void Loop(World world, Options options, List<IFrameDrawer> drawers, long launch)
+    private static void Loop(World world, Options options, List<IFrameDrawer> drawers, WindowPlacement placement, long launch)
     {
         bool scripted = IsScripted(options);
         bool wasFocused = false;
@@ -83,8 +125,16 @@ public static class WindowRun
         {
             frame++;
             work.Restart();
+            if (ReadInput(world, options, frame))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                world.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
+                    ? $"[Window] Filling the screen ({Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()})"
+                    : $"[Window] Back in a window ({Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()})");
+            }
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            ReadInput(world, options, frame);
+            placement.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
+                world.Clock.GetElapsedTime(launch).TotalSeconds);
 
             // Losing focus after having it, or being minimised, sends the app to the background;
             // a scripted run plays on whatever the desktop around it does.
@@ -138,7 +188,8 @@ public static class WindowRun
         world.Log.Info($"Frame work over {times.Count} frames: p50 {Percentile.Of(times, 0.5):0.00} ms, p95 {Percentile.Of(times, 0.95):0.00} ms");
     }
 
-    private static void ReadInput(World world, Options options, int frame)
+    // Returns whether the player asked to fill the screen or leave it this frame.
+    private static bool ReadInput(World world, Options options, int frame)
     {
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
@@ -159,8 +210,10 @@ public static class WindowRun
             input.PointerDown(at);
             input.PointerUp(at);
         }
-        KeyMap.Read(input);
+        // Alt+Enter is the window's: the game does not see that Enter.
+        var pressed = KeyMap.Read(input, keys => keys.Contains(KeyboardKey.Enter) && AltHeld(keys) ? KeyboardKey.Enter : null);
         PadMap.Read(input);
+        return IsFullscreenToggle(pressed);
     }
 
     private static void SaveScreenshot(string path, World world)
