@@ -19,6 +19,12 @@ public sealed class BootOptions
     /// <summary>Log file; null writes upright.log in the data folder.</summary>
     public string? LogFile { get; set; }
 
+    /// <summary>Newest log lines kept in memory (every line also goes to the file when there is one).</summary>
+    public int LogLinesKept { get; set; } = RunLogLinesKept;
+
+    /// <summary>What a run of the game keeps: enough to look back over the last levels.</summary>
+    public const int RunLogLinesKept = 2_000;
+
     /// <summary>False keeps the log in memory only (the autoplayer boots hundreds of short runs).</summary>
     public bool WriteLogFile { get; set; } = true;
 

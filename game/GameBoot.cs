@@ -75,7 +75,7 @@ public static class GameBoot
     public static WorldContext OpenContext(BootOptions options)
     {
         var clock = options.Clock ?? TimeProvider.System;
-        var log = new Log { ToConsole = options.LogToConsole, Clock = clock };
+        var log = new Log { ToConsole = options.LogToConsole, Clock = clock, Capacity = options.LogLinesKept };
         try
         {
             // A run that keeps its store in memory and logs elsewhere never touches the data folder.

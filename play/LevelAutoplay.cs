@@ -15,17 +15,18 @@ namespace Upright.Play;
 /// </summary>
 public static class LevelAutoplay
 {
-    public static AutoplayResult Find(int level, string? contentDir = null, AutoplayOptions? options = null)
-    {
-        var content = Open(contentDir);
-        return Autoplayer.Find(() => Boot(level, content), Won, Lost, options ?? new AutoplayOptions());
-    }
+    public static AutoplayResult Find(int level, string? contentDir = null, AutoplayOptions? options = null) =>
+        Find(level, Open(contentDir), options);
 
-    public static AutoplayRun Replay(int level, IReadOnlyList<int> taps, string? contentDir = null)
-    {
-        var content = Open(contentDir);
-        return Autoplayer.Replay(() => Boot(level, content), Won, Lost, taps);
-    }
+    /// <summary>The search on a library already open: callers that search or replay again keep the files read.</summary>
+    public static AutoplayResult Find(int level, ContentLibrary content, AutoplayOptions? options = null) =>
+        Autoplayer.Find(() => Boot(level, content), Won, Lost, options ?? new AutoplayOptions());
+
+    public static AutoplayRun Replay(int level, IReadOnlyList<int> taps, string? contentDir = null) =>
+        Replay(level, taps, Open(contentDir));
+
+    public static AutoplayRun Replay(int level, IReadOnlyList<int> taps, ContentLibrary content) =>
+        Autoplayer.Replay(() => Boot(level, content), Won, Lost, taps);
 
     public static HeadlessHost Boot(int level, string? contentDir = null) => Boot(level, Open(contentDir));
 

@@ -37,10 +37,22 @@ public sealed class RaylibSoundBackend : ISoundBackend
         }
         try
         {
-            AlsaQuiet.Install();
-            Raylib.InitAudioDevice();
+            if (Interlocked.Exchange(ref earlyOpen, null) is { } opening)
+            {
+                opening.Wait();
+            }
+            else
+            {
+                AlsaQuiet.Install();
+                Raylib.InitAudioDevice();
+            }
             if (Raylib.IsAudioDeviceReady())
                 return new RaylibSoundBackend(log);
+        }
+        catch (AggregateException e) when (e.InnerException is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log.Warning($"[SoundManager] No audio device ({e.InnerException.GetType().Name}: {e.InnerException.Message}); the game runs without sound.");
+            return new SilentBackend(clock);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -53,6 +65,19 @@ public sealed class RaylibSoundBackend : ISoundBackend
             Console.Error.WriteLine("upright: warning: no audio device; the game runs without sound");
         return new SilentBackend(clock);
     }
+
+    private static Task? earlyOpen;
+
+    /// <summary>
+    /// Starts opening the audio device on a worker thread, so the wait for the sound system
+    /// (long when there is no card to find) passes while the window opens; the next
+    /// <see cref="Create"/> takes the device from there.
+    /// </summary>
+    public static void OpenDeviceEarly() => earlyOpen ??= Task.Run(() =>
+    {
+        AlsaQuiet.Install();
+        Raylib.InitAudioDevice();
+    });
 
     public bool IsAudible => true;
 

@@ -1,4 +1,3 @@
-using Upright.Desktop.Ads;
 using Upright.Desktop.Audio;
 using Upright.Desktop.Particles;
 using Upright.Engine.Audio;
@@ -29,9 +28,10 @@ public static class DesktopServices
             Texture t => (scene.Renderer.GetTexture(t), false),
             _ => null,
         };
+        // Models in the UI are drawn by the scene renderer, straight into the window, where the UI asks.
+        ui.Renderer.ModelDrawer = (stage, part, clip) =>
+            scene.Renderer.DrawCameraPart(world, stage.Camera, stage.ViewProjection, stage.ScreenArea, part, clip);
         drawers.Add(ui);
         drawers.Add(new FrameRateOverlay(ui.Renderer.Fonts, visible: showFrameRate));
-        // Ads cover everything the game draws, so they come last.
-        drawers.Add(new AdOverlayDrawer(ui.Renderer.Fonts));
     }
 }

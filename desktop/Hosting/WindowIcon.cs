@@ -18,18 +18,19 @@ internal static class WindowIcon
     public static readonly Engine.Core.Color Tile = new(0.184f, 0.49f, 0.965f);
     public static readonly Engine.Core.Color Bottle = new(0.92f, 0.965f, 1f);
 
-    /// <summary>Sets the icon of the open window; a failure leaves the system's default, with a log line.</summary>
-    public static void Apply(Engine.Diagnostics.Log log)
+    /// <summary>Sets the icon of the open window; a failure leaves the system's default and says why.</summary>
+    public static string? Apply()
     {
         try
         {
             var image = Draw();
             Raylib.SetWindowIcon(image);
             Raylib.UnloadImage(image);
+            return null;
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            log.Warning($"[Window] The window keeps the system's icon: {e.Message}");
+            return e.Message;
         }
     }
 

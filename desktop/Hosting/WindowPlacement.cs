@@ -21,12 +21,11 @@ public sealed class WindowPlacement
     /// <summary>The smallest window the game lays out for.</summary>
     public const int MinSide = 240;
 
-    private readonly PrefsStore prefs;
     private readonly bool remembers;
+    private PrefsStore? prefs;
 
-    private WindowPlacement(PrefsStore prefs, bool remembers, int width, int height, bool fullscreen, bool fitMonitor)
+    private WindowPlacement(bool remembers, int width, int height, bool fullscreen, bool fitMonitor)
     {
-        this.prefs = prefs;
         this.remembers = remembers;
         Width = width;
         Height = height;
@@ -44,16 +43,32 @@ public sealed class WindowPlacement
     /// <summary>No size is known yet: the window is to fit the monitor once it is known.</summary>
     public bool FitsMonitor { get; }
 
-    /// <summary>What the run starts with, from the command line and the player's store.</summary>
-    public static WindowPlacement Choose(Options options, PrefsStore prefs)
+    /// <summary>
+    /// What the run starts with, from the command line and the values remembered in the
+    /// player's store (<paramref name="remembered"/> reads one by its key; 0 when it is not there).
+    /// </summary>
+    public static WindowPlacement Choose(Options options, Func<string, int> remembered)
     {
         bool scripted = WindowRun.IsScripted(options);
         if (options.SizeGiven || scripted)
-            return new WindowPlacement(prefs, remembers: !scripted, options.Width, options.Height, fullscreen: !scripted && prefs.GetInt(FullscreenKey) == 1, fitMonitor: false);
-        int w = prefs.GetInt(WidthKey), h = prefs.GetInt(HeightKey);
+            return new WindowPlacement(remembers: !scripted, options.Width, options.Height, fullscreen: !scripted && remembered(FullscreenKey) == 1, fitMonitor: false);
+        int w = remembered(WidthKey), h = remembered(HeightKey);
         bool known = w >= MinSide && h >= MinSide;
-        return new WindowPlacement(prefs, remembers: true, known ? w : options.Width, known ? h : options.Height, prefs.GetInt(FullscreenKey) == 1, fitMonitor: !known);
+        return new WindowPlacement(remembers: true, known ? w : options.Width, known ? h : options.Height, remembered(FullscreenKey) == 1, fitMonitor: !known);
     }
+
+    /// <summary>The values of the player's store file, read before the game opens it; none when there is no file yet.</summary>
+    public static Func<string, int> Remembered(string prefsFile)
+    {
+        var values = PrefsStore.Peek(prefsFile);
+        return key => values is not null && values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    }
+
+    /// <summary>Where changes are written from now on: the game's own store, once it is open.</summary>
+    public void Bind(PrefsStore store) => prefs = store;
+
+    /// <summary>The size the window was given once it opened (fitted to the monitor), for the store.</summary>
+    public void Opened(int width, int height) => (Width, Height) = (width, height);
 
     /// <summary>A portrait 9:16 window as tall as <see cref="MonitorShare"/> of the monitor's height.</summary>
     public static (int Width, int Height) FitPortrait(int monitorWidth, int monitorHeight)
@@ -93,6 +108,7 @@ public sealed class WindowPlacement
         if (fullscreen != Fullscreen)
         {
             Fullscreen = fullscreen;
+            unsaved = true;
             Write();
         }
         if (!fullscreen && width >= MinSide && height >= MinSide && (width != Width || height != Height))
@@ -114,6 +130,8 @@ public sealed class WindowPlacement
 
     private void Write()
     {
+        if (prefs is null)
+            return;
         unsaved = false;
         if (remembers)
             Save();
@@ -121,6 +139,7 @@ public sealed class WindowPlacement
 
     private void Save()
     {
+        var prefs = this.prefs!;
         prefs.SetInt(WidthKey, Width);
         prefs.SetInt(HeightKey, Height);
         prefs.SetInt(FullscreenKey, Fullscreen ? 1 : 0);

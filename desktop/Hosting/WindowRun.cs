@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
@@ -29,16 +30,16 @@ public static class WindowRun
         // A scripted run (a frame count or autoplay) repeats exactly: one seed for all of them.
         if (IsScripted(options))
             boot.Seed ??= HeadlessRun.DefaultSeed;
-        // The player's store is read before the window opens: it knows the window's size.
-        var context = GameBoot.OpenContext(boot);
-        // Raylib's own messages go to the game's log, never to standard output.
+        // Reading and checking the content and finding the audio device take as long as opening
+        // the window; they need neither the window nor each other, so they run beside it.
+        var content = ContentLibrary.OpenChecked(boot.ContentDir, typeof(GameBoot).Assembly);
+        // Raylib's own messages go to the game's log, never to standard output (they wait for it).
         RaylibLog.Install();
-        RaylibLog.Attach(context.Log);
-        var placement = WindowPlacement.Choose(options, context.Prefs);
-        if (!OpenWindow(placement, context.Log))
+        Upright.Desktop.Audio.RaylibSoundBackend.OpenDeviceEarly();
+        // The window opens as the player left it: the store's file is read before the game opens it.
+        var placement = WindowPlacement.Choose(options, WindowPlacement.Remembered(DataFolder.Resolve(boot.DataDir).PrefsFilePath));
+        if (!OpenWindow(placement, out var iconProblem))
         {
-            RaylibLog.Detach(context.Log);
-            context.Dispose();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
@@ -47,12 +48,20 @@ public static class WindowRun
         var drawers = new List<IFrameDrawer>();
         try
         {
+            boot.Content = content.GetAwaiter().GetResult();
+            // The world starts at the size the window has now, so screens laid out at creation fit it.
+            (boot.Width, boot.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // The frame-rate corner is for the test scene; F3 shows it anywhere.
-            world = GameBoot.Boot(boot, context, w =>
+            world = GameBoot.Boot(boot, w =>
             {
+                RaylibLog.Attach(w.Log);
                 DesktopServices.Install(w, drawers, showFrameRate: boot.Scene == TestScene);
                 HeadlessRun.StartAtLevel(options);
             });
+            if (iconProblem is not null)
+                world.Log.Warning($"[Window] The window keeps the system's icon: {iconProblem}");
+            world.Log.Info($"[Window] {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}{(placement.Fullscreen ? ", filling the screen" : "")}");
+            placement.Bind(world.Prefs);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
             Loop(world, options, drawers, placement, launch);
             placement.Flush();
@@ -61,12 +70,10 @@ public static class WindowRun
         {
             foreach (var d in drawers)
                 d.Dispose();
-            RaylibLog.Detach(context.Log);
-            // The world closes its audio output and its log file with itself (and the context with them).
+            // The world closes its audio output and its log file with itself.
             if (world is not null)
-                world.Dispose();
-            else
-                context.Dispose();
+                RaylibLog.Detach(world.Log);
+            world?.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
@@ -74,8 +81,9 @@ public static class WindowRun
 
     // Opens the window hidden, sizes it for the monitor when no size is known yet, gives it
     // its icon, and shows it (filling the screen when the player left it so).
-    private static bool OpenWindow(WindowPlacement placement, Log log)
+    private static bool OpenWindow(WindowPlacement placement, out string? iconProblem)
     {
+        iconProblem = null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(placement.Width, placement.Height, App.ProductName);
         if (!Raylib.IsWindowReady())
@@ -93,12 +101,12 @@ public static class WindowRun
                 Raylib.SetWindowSize(w, h);
             var corner = Raylib.GetMonitorPosition(monitor);
             Raylib.SetWindowPosition((int)corner.X + (mw - w) / 2, (int)corner.Y + (mh - h) / 2);
+            placement.Opened(w, h);
         }
-        WindowIcon.Apply(log);
+        iconProblem = WindowIcon.Apply();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
-        log.Info($"[Window] {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} on a {mw} x {mh} monitor{(placement.Fullscreen ? ", filling the screen" : "")}");
         return true;
     }
 

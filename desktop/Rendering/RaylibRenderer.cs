@@ -7,6 +7,7 @@ using Camera = Upright.Engine.Rendering.Camera;
 using Material = Upright.Engine.Rendering.Material;
 using Mesh = Upright.Engine.Rendering.Mesh;
 using RenderTexture = Upright.Engine.Rendering.RenderTexture;
+using Rect = Upright.Engine.UI.Rect;
 using Texture = Upright.Engine.Rendering.Texture;
 
 namespace Upright.Desktop.Rendering;
@@ -236,6 +237,65 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         float aspect = width / (float)Math.Max(1, height);
         var viewProjection = camera.GetViewProjectionMatrix(aspect);
+        DrawSurfaces(scene, camera, viewProjection, particles: true);
+    }
+
+    /// <summary>
+    /// Draws part of a camera's picture straight into the framebuffer, over what is there: the
+    /// picture covers <paramref name="area"/> (window pixels, top-left origin), and only what falls
+    /// in <paramref name="part"/>, cut to <paramref name="clip"/>, is drawn, with a depth buffer
+    /// cleared for it. The UI draws 3D models this way, in its own order and clip, with no render
+    /// texture to wait for. Call between BeginDrawing and EndDrawing; the viewport and the scissor
+    /// are left off (full window, no scissor) for the caller to set again.
+    /// </summary>
+    public void DrawCameraPart(World world, Camera camera, Matrix4x4 viewProjection, Rect area, Rect part, Rect? clip)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (world.GetService<RenderScene>() is not { } scene || area.Width <= 0f || area.Height <= 0f)
+            return;
+        var shown = clip is { } c ? Intersect(part, c) : part;
+        if (shown.Width < 1f || shown.Height < 1f || part.Width < 1f || part.Height < 1f)
+            return;
+        statCameras++;
+        Rlgl.DrawRenderBatchActive();
+        int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
+        float sx = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
+        Rlgl.Viewport((int)MathF.Round(part.X * sx), (int)MathF.Round(renderHeight - part.YMax * sy),
+            (int)MathF.Round(part.Width * sx), (int)MathF.Round(part.Height * sy));
+        int x0 = (int)MathF.Floor(shown.X * sx), x1 = (int)MathF.Ceiling(shown.XMax * sx);
+        int y0 = (int)MathF.Floor(shown.Y * sy), y1 = (int)MathF.Ceiling(shown.YMax * sy);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, renderHeight - y1, x1 - x0, y1 - y0);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+
+        // The part's stretch of the picture, widened to the whole viewport: its own projection and frustum.
+        float nx0 = (part.X - area.X) / area.Width * 2f - 1f, nx1 = (part.XMax - area.X) / area.Width * 2f - 1f;
+        float ny0 = 1f - (part.YMax - area.Y) / area.Height * 2f, ny1 = 1f - (part.Y - area.Y) / area.Height * 2f;
+        float kx = 2f / (nx1 - nx0), ky = 2f / (ny1 - ny0);
+        var widen = new Matrix4x4(
+            kx, 0f, 0f, 0f,
+            0f, ky, 0f, 0f,
+            0f, 0f, 1f, 0f,
+            -kx * (nx0 + nx1) * 0.5f, -ky * (ny0 + ny1) * 0.5f, 0f, 1f);
+        DrawSurfaces(scene, camera, viewProjection * widen, particles: false);
+
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0f, 0f) : new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // The camera's surfaces through viewProjection, opaque then blended; particles too in a scene pass.
+    private void DrawSurfaces(RenderScene scene, Camera camera, Matrix4x4 viewProjection, bool particles)
+    {
         var frustum = new Frustum(viewProjection);
         scene.Cull(camera, frustum, visible);
         statCulled += scene.Renderers.Count - visible.Count;
@@ -292,7 +352,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         opaque.Clear();
         blended.Clear();
-        SurfacesDrawn?.Invoke(camera, viewProjection);
+        if (particles)
+            SurfacesDrawn?.Invoke(camera, viewProjection);
 
         // Hand raylib back the state its 2D drawing expects.
         Rlgl.DisableVertexArray();

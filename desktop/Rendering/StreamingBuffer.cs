@@ -10,8 +10,8 @@ namespace Upright.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class StreamingBuffer : IDisposable
 {
-    private const int MinimumVertices = 4096;
-    private const int MinimumIndices = 8192;
+    private const int MinimumVertices = 256;
+    private const int MinimumIndices = 512;
 
     private readonly List<Slot> slots = new();
     private int nextSlot;

@@ -10,7 +10,8 @@ namespace Upright.Desktop.UI;
 /// <summary>
 /// Draws the UI draw list with Raylib: shapes as triangles with a one-pixel alpha fringe
 /// (smooth edges with or without multisampling), text with fonts rasterised at the drawn
-/// pixel size, textures and render textures, and clips as scissor rectangles.
+/// pixel size, textures and render textures, 3D models through the scene renderer, and clips
+/// as scissor rectangles.
 /// Call between BeginDrawing and EndDrawing, after the 3D pass.
 /// </summary>
 public sealed class RaylibUIRenderer : IDisposable
@@ -31,6 +32,12 @@ public sealed class RaylibUIRenderer : IDisposable
     /// <summary>Turns an engine texture object into something Raylib can draw; boxed Texture2D and RenderTexture2D work without it.</summary>
     public Func<object, (Texture2D Texture, bool Flipped)?>? TextureResolver { get; set; }
 
+    /// <summary>
+    /// Draws the models of a model camera inside a rectangle (window pixels) and the clip in force,
+    /// if any; the scene renderer does it. It may leave the scissor off: the clip is set again after.
+    /// </summary>
+    public Action<UIModelCamera, Rect, Rect?>? ModelDrawer { get; set; }
+
     /// <summary>Lets the world's UI measure text with these fonts.</summary>
     public void Attach(World world) => UISystem.For(world).TextMeasurer = Measurer;
 
@@ -46,7 +53,7 @@ public sealed class RaylibUIRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // Tessellated shapes come in either winding.
         Rlgl.DisableBackfaceCulling();
-        bool clipping = false;
+        Rect? clip = null;
         for (int i = 0; i < list.Count; i++)
         {
             var cmd = list[i];
@@ -58,17 +65,24 @@ public sealed class RaylibUIRenderer : IDisposable
                 case UIDrawKind.Texture:
                     DrawTexture(cmd);
                     break;
+                case UIDrawKind.Model:
+                    if (cmd.Texture is UIModelCamera stage && ModelDrawer is { } drawModels)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        drawModels(stage, cmd.Rect, clip);
+                        Rlgl.DisableBackfaceCulling();
+                        if (clip is { } again)
+                            Scissor(again);
+                    }
+                    break;
                 case UIDrawKind.SetClip:
-                    var r = cmd.Rect;
-                    int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-                    int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
-                    Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                    clipping = true;
+                    clip = cmd.Rect;
+                    Scissor(cmd.Rect);
                     break;
                 case UIDrawKind.ClearClip:
-                    if (clipping)
+                    if (clip is not null)
                         Raylib.EndScissorMode();
-                    clipping = false;
+                    clip = null;
                     break;
                 default:
                     vertices.Clear();
@@ -77,10 +91,17 @@ public sealed class RaylibUIRenderer : IDisposable
                     break;
             }
         }
-        if (clipping)
+        if (clip is not null)
             Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Scissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private static void DrawTriangles(List<UIVertex> triangles)

@@ -3,9 +3,9 @@ using Upright.Engine.Core;
 namespace Upright.Engine.Ads;
 
 /// <summary>
-/// One house advertisement: what it says, its colours and the picture drawn on it.
-/// Creatives come from the ad settings in the content; the overlay that draws them
-/// knows the icon names.
+/// One house advertisement: what it says, its colours, the picture shown on it and
+/// where taking it up leads. Creatives come from the ad settings in the content; the ads'
+/// templates hold a picture for each icon name.
 /// </summary>
 public sealed class AdCreative
 {
@@ -30,7 +30,7 @@ public sealed class AdCreative
     /// <summary>Text drawn on the background.</summary>
     public Color text = Color.White;
 
-    /// <summary>The picture: a name the overlay knows ("bottle", "jar", "camera", "rooms", "gems").</summary>
+    /// <summary>The picture: the name of one in the ads' templates ("bottle", "jar", "camera", "rooms", "gems").</summary>
     public string icon = "bottle";
 
     /// <summary>Main colour of the picture (the bottle's body).</summary>
@@ -38,6 +38,12 @@ public sealed class AdCreative
 
     /// <summary>Second colour of the picture (cap, label, lens).</summary>
     public Color iconDetail = Color.White;
+
+    /// <summary>
+    /// The game's screen that taking up the ad opens (a tap on the banner, or on the
+    /// interstitial's call to action), by the game's own name for it; empty opens nothing.
+    /// </summary>
+    public string screen = "";
 
     public bool Serves(AdKind kind) => kinds.Count == 0 || kinds.Contains(kind);
 

@@ -13,8 +13,8 @@ namespace Upright.Engine.Ads;
 /// (<see cref="Of"/>). It keeps a banner up, shows full-screen interstitials and
 /// rewarded videos when one is ready, and takes the pointer while an ad covers
 /// the game. Its clock is real time: ads count down at the same pace in slow motion.
-/// A UI layer draws <see cref="Banner"/> and <see cref="Showing"/>; positions come
-/// from <see cref="AdLayout"/>.
+/// Its <see cref="Overlay"/> shows <see cref="Banner"/> and <see cref="Showing"/> as UI
+/// templates from the content; positions come from <see cref="AdLayout"/>.
 /// </summary>
 public sealed class AdService : Component
 {
@@ -40,6 +40,8 @@ public sealed class AdService : Component
     private float savedTimeScale = 1f;
     private bool ownsPress;
     private bool pressOnClose;
+    private bool pressOnAction;
+    private bool pressOnBanner;
 
     public AdService()
     {
@@ -89,6 +91,15 @@ public sealed class AdService : Component
     /// <summary>The direct-request API.</summary>
     public AdSdk Sdk { get; }
 
+    /// <summary>The ads on screen as UI; none when the content has no templates for them.</summary>
+    public AdOverlay? Overlay { get; private set; }
+
+    /// <summary>
+    /// Raised when the player takes up a house ad: a tap on the banner, or on the call to
+    /// action of an interstitial (which closes it first). The game opens what the creative names.
+    /// </summary>
+    public event Action<AdKind, AdCreative>? ActionTapped;
+
     /// <summary>The full-screen ad on screen, or null.</summary>
     public ShowingAd? Showing { get; private set; }
 
@@ -126,6 +137,7 @@ public sealed class AdService : Component
         var content = World.GetService<ContentLibrary>();
         if (content is not null && content.Exists(SettingsAsset))
             settings = content.LoadAsset<AdSettings>(SettingsAsset);
+        Overlay = AdOverlay.Attach(this, content);
     }
 
     protected override void OnDestroy()
@@ -474,42 +486,67 @@ public sealed class AdService : Component
         if (input.PointerEvents.Count == 0)
             return;
         bool closeTapped = false;
+        bool actionTapped = false;
+        AdCreative? bannerTaken = null;
         input.ConsumePointerEvents(e =>
         {
-            if (Showing is not null && Mode != AdMode.Off)
+            if (Showing is { } covering && Mode != AdMode.Off)
             {
                 var button = CloseButton!.Value;
                 if (e.Kind == PointerEventKind.Down)
                 {
                     ownsPress = true;
                     pressOnClose = button.Contains(e.Position);
+                    pressOnAction = !pressOnClose && OnAction(covering.Kind, e.Position);
                 }
                 else if (e.Kind == PointerEventKind.Up)
                 {
                     if (pressOnClose && button.Contains(e.Position))
                         closeTapped = true;
+                    else if (pressOnAction && OnAction(covering.Kind, e.Position))
+                        actionTapped = true;
                     ownsPress = false;
                     pressOnClose = false;
+                    pressOnAction = false;
                 }
                 return true;
             }
             if (e.Kind == PointerEventKind.Down)
             {
                 ownsPress = HitBanner(e.Position, out var title);
+                pressOnBanner = ownsPress && BannerRect is { } r && r.Contains(e.Position);
                 if (ownsPress)
                     Log.Info($"[Ads] banner tapped: {title}");
                 return ownsPress;
             }
             if (e.Kind == PointerEventKind.Up && ownsPress)
             {
+                // Let go on the banner it was pressed on: the player takes it up.
+                if (pressOnBanner && BannerRect is { } r && r.Contains(e.Position) && Banner is { } up)
+                    bannerTaken = up.Creative;
                 ownsPress = false;
+                pressOnBanner = false;
                 return true;
             }
             return false;
         });
         if (closeTapped && Showing is { } ad && !Close())
             Log.Info($"[Ads] {Label(ad.Kind)} close tapped before it can close");
+        if (actionTapped && Showing is { Kind: AdKind.Interstitial } taken)
+        {
+            Log.Info($"[Ads] interstitial call to action tapped: {taken.Title}");
+            Finish(taken);
+            ActionTapped?.Invoke(AdKind.Interstitial, taken.Creative);
+        }
+        if (bannerTaken is not null)
+        {
+            Log.Info($"[Ads] banner call to action tapped: {bannerTaken.title}");
+            ActionTapped?.Invoke(AdKind.Banner, bannerTaken);
+        }
     }
+
+    // Only an interstitial's call to action leads anywhere; a rewarded video plays on.
+    private bool OnAction(AdKind kind, Vector2 point) => kind == AdKind.Interstitial && Overlay?.ActionContains(kind, point) == true;
 
     private bool HitBanner(Vector2 p, out string title)
     {

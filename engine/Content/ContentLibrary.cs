@@ -179,6 +179,23 @@ public sealed class ContentLibrary
         throw new ContentException(first.File, first.ObjectPath, first.Field, OneLine(first.Problem) + more, first);
     }
 
+    /// <summary>
+    /// Opens the content folder (<see cref="FindRoot"/>) and checks all of it on a worker
+    /// thread, for a host that has other things to do meanwhile. The faults found are kept and
+    /// told, with the log, by the <see cref="EnsureChecked"/> of whoever boots from the library.
+    /// </summary>
+    /// <param name="gameAssembly">The assembly whose types the content names; loaded before the check looks for them.</param>
+    public static Task<ContentLibrary> OpenChecked(string? explicitRoot, System.Reflection.Assembly gameAssembly) =>
+        Task.Run(() =>
+        {
+            GC.KeepAlive(gameAssembly);
+            var library = new ContentLibrary(FindRoot(explicitRoot));
+            var faults = library.CheckAllFaults();
+            lock (library.checkGate)
+                library.checkedFaults ??= faults;
+            return library;
+        });
+
     private List<ContentException>? checkedFaults;
     private readonly object checkGate = new();
 

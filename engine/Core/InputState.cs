@@ -63,6 +63,15 @@ public sealed class InputState
 
     public bool ConsumePadButtonDown(PadButton button) => pad.ConsumePress(button);
 
+    /// <summary>
+    /// Takes a key from everyone who reads input later, for as long as it stays down: from now
+    /// until it is let go it reads as neither pressed, held nor released (a screen that uses the
+    /// arrows for itself keeps the UI's focus from moving with them and from repeating).
+    /// </summary>
+    public void TakeKey(Key key) => keys.Take(key);
+
+    public void TakePadButton(PadButton button) => pad.Take(button);
+
     public bool PointerDownThisFrame => pointerEvents.Any(e => e.Kind == PointerEventKind.Down);
 
     public bool PointerUpThisFrame => pointerEvents.Any(e => e.Kind == PointerEventKind.Up);
@@ -139,14 +148,22 @@ public sealed class InputState
         private readonly HashSet<T> released = new();
         private readonly HashSet<T> pendingDown = new();
         private readonly HashSet<T> pendingUp = new();
+        private readonly HashSet<T> taken = new();
 
-        public bool Held(T b) => held.Contains(b);
+        public bool Held(T b) => held.Contains(b) && !taken.Contains(b);
 
-        public bool Pressed(T b) => pressed.Contains(b);
+        public bool Pressed(T b) => pressed.Contains(b) && !taken.Contains(b);
 
         public bool Released(T b) => released.Contains(b);
 
         public bool ConsumePress(T b) => pressed.Remove(b);
+
+        // Only a button that is down can be taken; it is given back when it is let go.
+        public void Take(T b)
+        {
+            if (held.Contains(b) || pressed.Contains(b))
+                taken.Add(b);
+        }
 
         public void Down(T b) => pendingDown.Add(b);
 
@@ -164,7 +181,10 @@ public sealed class InputState
             foreach (var b in pendingUp)
             {
                 // A press and release between two frames still counts as a press this frame.
-                if (held.Remove(b) || pressed.Contains(b))
+                // A taken button goes back quietly: whoever took it had its press.
+                bool wasTaken = taken.Remove(b);
+                bool wasDown = held.Remove(b) || pressed.Contains(b);
+                if (wasDown && !wasTaken)
                     released.Add(b);
             }
             pendingDown.Clear();

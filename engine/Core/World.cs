@@ -784,18 +784,7 @@ public sealed class World : IDisposable
             foreach (var root in roots.ToArray())
                 Destroy(root);
             ProcessDestroys();
-            for (int i = ownedServices.Count - 1; i >= 0; i--)
-            {
-                try
-                {
-                    ownedServices[i].Dispose();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "Disposing a world service");
-                }
-            }
-            ownedServices.Clear();
+            Disposables.DisposeNewestFirst(ownedServices, Log, "Disposing a world service");
             services.Clear();
             Instances.ClearAll();
             phaseHandlers.Clear();

@@ -72,18 +72,7 @@ public sealed class WorldContext : IDisposable
         if (disposed)
             return;
         disposed = true;
-        for (int i = owned.Count - 1; i >= 0; i--)
-        {
-            try
-            {
-                owned[i].Dispose();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Closing the world's context");
-            }
-        }
-        owned.Clear();
+        Disposables.DisposeNewestFirst(owned, Log, "Closing the world's context");
         Log.Dispose();
     }
 }

@@ -9,7 +9,14 @@ namespace Upright.Engine.Diagnostics;
 /// </summary>
 public sealed class Log : IDisposable
 {
-    public const int Capacity = 20_000;
+    /// <summary>Entries a log keeps in memory unless told otherwise: plenty for a test or a tool to read back.</summary>
+    public const int DefaultCapacity = 20_000;
+
+    /// <summary>
+    /// How many of the newest entries stay in memory. A game run keeps a short history (its
+    /// file has every line), so a long session does not carry thousands of old lines.
+    /// </summary>
+    public int Capacity { get; init; } = DefaultCapacity;
 
     /// <summary>A log file that reaches this size is renamed to NAME.1 and a new one begun.</summary>
     public const long MaxFileBytes = 1L << 20;

@@ -14,6 +14,8 @@ public sealed class HeadlessHost
     {
         World = world;
         FrameTime = frameTime;
+        // Nothing here draws: the UI's draw list is built only when something asks for it.
+        UI.UISystem.For(world).DrawEveryFrame = false;
     }
 
     public World World { get; }

@@ -57,6 +57,13 @@ public sealed class Material
         set { color = value; Version++; }
     }
 
+    /// <summary>Starts painting the content's pattern in the background if it is not painted yet.</summary>
+    public void PrefetchTexture()
+    {
+        if (texture is not null && !ReferenceEquals(texture, generatedFrom))
+            TextureGenerator.Prefetch(texture);
+    }
+
     /// <summary>The texture, painted from the content's pattern on first use, or one set from code.</summary>
     public Texture? MainTexture
     {

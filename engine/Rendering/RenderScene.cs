@@ -57,12 +57,22 @@ public sealed class RenderScene
         }
     }
 
+    /// <summary>
+    /// Whether a renderer joining the scene starts its texture painting in the background. A host
+    /// that draws turns it on: a room built ahead of the bottle then has its textures ready when it
+    /// comes into view, and the first frame paints them all at once on every core. Headless runs
+    /// never need the pixels.
+    /// </summary>
+    public bool PrefetchTextures { get; set; }
+
     internal void Add(Renderer r)
     {
         if (r.SceneSlot >= 0)
             return;
         r.SceneSlot = renderers.Count;
         renderers.Add(r);
+        if (PrefetchTextures)
+            r.SharedMaterial?.PrefetchTexture();
     }
 
     internal void Remove(Renderer r)

@@ -34,6 +34,9 @@ public sealed class Texture
     /// <summary>Four bytes per pixel (red, green, blue, alpha), rows from the top.</summary>
     public Span<byte> Pixels => pixels;
 
+    /// <summary>The pixels as an array, for painters that fill rows from several threads.</summary>
+    internal byte[] PixelArray => pixels;
+
     /// <summary>Tile when coordinates leave [0, 1] (else clamp to the edge).</summary>
     public bool Repeat
     {

@@ -21,6 +21,22 @@ public static class TextureGenerator
         return cache.GetOrAdd(pattern.Key(), _ => new Lazy<Texture>(() => Generate(pattern))).Value;
     }
 
+    /// <summary>
+    /// Starts painting <paramref name="pattern"/>'s shared texture on a worker thread if nobody
+    /// has yet, so a surface that comes into view later finds it ready instead of stalling its
+    /// frame; a <see cref="Get"/> meanwhile waits for that painting and gets the same texture.
+    /// </summary>
+    public static void Prefetch(TexturePattern pattern)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        var lazy = cache.GetOrAdd(pattern.Key(), _ => new Lazy<Texture>(() => Generate(pattern)));
+        if (!lazy.IsValueCreated)
+            ThreadPool.QueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+    }
+
+    /// <summary>Whether the shared texture of <paramref name="pattern"/> was asked for (painted, or being painted).</summary>
+    internal static bool IsWanted(TexturePattern pattern) => cache.ContainsKey(pattern.Key());
+
     /// <summary>A new texture painted from <paramref name="pattern"/>.</summary>
     public static Texture Generate(TexturePattern pattern)
     {
@@ -28,9 +44,10 @@ public static class TextureGenerator
         int size = pattern.PixelSize;
         var p = Prepared.From(pattern, size);
         var texture = new Texture(size, size, $"{pattern.kind}");
-        var pixels = texture.Pixels;
         float pixel = 1f / size;
-        var rgba = new byte[size * size * 4];
+        // Painted straight into the texture's own pixels: a second image of this size would be
+        // one more large block for the collector to find per texture.
+        var rgba = texture.PixelArray;
         // Rows are independent, so painting them in parallel gives the same pixels.
         Parallel.For(0, size, y =>
         {
@@ -47,7 +64,6 @@ public static class TextureGenerator
                 rgba[i + 3] = c.A8;
             }
         });
-        rgba.CopyTo(pixels);
         texture.Apply();
         return texture;
     }
@@ -249,7 +265,10 @@ public static class TextureGenerator
         int xa = Mod(x0, px), xb = Mod(x0 + 1, px), ya = Mod(y0, py), yb = Mod(y0 + 1, py);
         float sx = fx * fx * fx * (fx * (fx * 6f - 15f) + 10f);
         float sy = fy * fy * fy * (fy * (fy * 6f - 15f) + 10f);
-        float a = Rand(xa, ya, seed), b = Rand(xb, ya, seed), c = Rand(xa, yb, seed), d = Rand(xb, yb, seed);
+        // The four corners share the seed's hash and two column hashes: Rand's steps, done once each.
+        uint hs = Mix((uint)seed ^ 0x9E3779B9u);
+        uint ha = Mix(hs ^ (uint)xa), hb = Mix(hs ^ (uint)xb);
+        float a = Unit(Mix(ha ^ (uint)ya)), b = Unit(Mix(hb ^ (uint)ya)), c = Unit(Mix(ha ^ (uint)yb)), d = Unit(Mix(hb ^ (uint)yb));
         float top = a + (b - a) * sx, bottom = c + (d - c) * sx;
         return top + (bottom - top) * sy;
     }
@@ -273,8 +292,10 @@ public static class TextureGenerator
         uint h = Mix((uint)seed ^ 0x9E3779B9u);
         h = Mix(h ^ (uint)x);
         h = Mix(h ^ (uint)y);
-        return (h >> 8) * (1f / 16_777_216f);
+        return Unit(h);
     }
+
+    private static float Unit(uint h) => (h >> 8) * (1f / 16_777_216f);
 
     private static uint Mix(uint h)
     {

@@ -14,6 +14,8 @@ public sealed class SpriteBuilder
     private Rect box;
     private Color color;
     private UIFill fill;
+    private UIGradient gradient;
+    private Color gradientColor;
     private bool mirror;
 
     /// <summary>The box in window pixels.</summary>
@@ -31,13 +33,29 @@ public sealed class SpriteBuilder
     /// <summary>Length of the box's smaller side in pixels: the unit of radii and widths.</summary>
     public float MinSide => MathF.Min(box.Width, box.Height);
 
-    internal void Begin(UIDrawContext ctx, Rect pixelBox, Color baseColor, UIFill fillRegion, bool mirrored)
+    internal void Begin(UIDrawContext ctx, Rect pixelBox, Color baseColor, UIFill fillRegion, bool mirrored,
+        UIGradient shading = UIGradient.None, Color shadingColor = default)
     {
         context = ctx;
         box = pixelBox;
         color = baseColor;
         fill = fillRegion;
         mirror = mirrored;
+        gradient = shading;
+        gradientColor = shadingColor;
+    }
+
+    // Every shape of the sprite carries the image's gradient, faded like its colour.
+    private void Add(ref UIDrawCommand cmd, float shade)
+    {
+        cmd.Fill = fill;
+        if (gradient != UIGradient.None)
+        {
+            var end = Shade(gradientColor, shade);
+            cmd.Gradient = gradient;
+            cmd.GradientColor = end with { A = end.A * context.Alpha };
+        }
+        context.Add(cmd);
     }
 
     /// <summary>Draws another registered sprite into a part of this box (unit coordinates).</summary>
@@ -65,16 +83,14 @@ public sealed class SpriteBuilder
         var b = P(x + w, y + h);
         var cmd = context.Command(UIDrawKind.Rect, UI.Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b)), Shade(color, shade));
         cmd.Radius = radius * MathF.Min(box.Width, box.Height);
-        cmd.Fill = fill;
-        context.Add(cmd);
+        Add(ref cmd, shade);
     }
 
     public void Circle(float cx, float cy, float r, float shade = 1f, float start = 0f, float sweep = 360f)
     {
         var cmd = context.Command(UIDrawKind.Circle, Square(cx, cy, r), Shade(color, shade));
         (cmd.StartAngle, cmd.Sweep) = Arc(start, sweep);
-        cmd.Fill = fill;
-        context.Add(cmd);
+        Add(ref cmd, shade);
     }
 
     /// <summary>A ring of outer radius <paramref name="r"/> (units of the box's smaller side), or an arc of one.</summary>
@@ -83,8 +99,7 @@ public sealed class SpriteBuilder
         var cmd = context.Command(UIDrawKind.Ring, Square(cx, cy, r), Shade(color, shade));
         cmd.Thickness = thickness * MathF.Min(box.Width, box.Height);
         (cmd.StartAngle, cmd.Sweep) = Arc(start, sweep);
-        cmd.Fill = fill;
-        context.Add(cmd);
+        Add(ref cmd, shade);
     }
 
     /// <summary>A polygon seen whole from <paramref name="center"/> (any convex one is).</summary>
@@ -100,8 +115,7 @@ public sealed class SpriteBuilder
         foreach (var p in outline)
             pts.Add(P(p));
         cmd.PointCount = pts.Count - cmd.PointStart;
-        cmd.Fill = fill;
-        context.Add(cmd);
+        Add(ref cmd, shade);
     }
 
     /// <summary>A convex polygon, fanned from its vertex average.</summary>
@@ -143,8 +157,7 @@ public sealed class SpriteBuilder
         foreach (var p in points)
             pts.Add(P(p));
         cmd.PointCount = pts.Count - cmd.PointStart;
-        cmd.Fill = fill;
-        context.Add(cmd);
+        Add(ref cmd, shade);
     }
 
     private Rect Square(float cx, float cy, float r)

@@ -37,6 +37,10 @@ public struct UIDrawCommand
 
     public UIFill Fill;
 
+    /// <summary>With a gradient, the colour runs from <see cref="Color"/> into this one across the shape's rectangle.</summary>
+    public UIGradient Gradient;
+    public Color GradientColor;
+
     public string? Text;
     public float FontSize;
     public bool Bold;

@@ -27,6 +27,12 @@ public enum UIDrawKind
     /// <summary>A texture stretched over the rectangle.</summary>
     Texture,
 
+    /// <summary>
+    /// The 3D models a <see cref="UIModelCamera"/> (in <see cref="UIDrawCommand.Texture"/>) films,
+    /// drawn where they are, but only inside the rectangle (and the clip), over what the UI drew so far.
+    /// </summary>
+    Model,
+
     /// <summary>From here on, only pixels inside the rectangle are drawn (already intersected with outer clips).</summary>
     SetClip,
 

@@ -17,6 +17,10 @@ public sealed class UIImage : UIGraphic
     [Designer] public int fillOrigin;
     [Designer] public bool fillClockwise = true;
 
+    /// <summary>With a gradient the colour runs into <see cref="gradientColor"/> (a backdrop's sky, a glow's clear rim).</summary>
+    [Designer] public UIGradient gradient;
+    [Designer] public Color gradientColor = Color.White;
+
     private readonly SpriteBuilder builder = new();
     private string? reportedSprite;
 
@@ -59,7 +63,7 @@ public sealed class UIImage : UIGraphic
                 fill = new UIFill(fillMethod, amount, fillOrigin, fillClockwise, rect);
         }
         float unit = MathF.Min(context.PixelScale.X, context.PixelScale.Y);
-        builder.Begin(context, rect, DrawColor with { A = DrawColor.A }, fill, mirrored: false);
+        builder.Begin(context, rect, DrawColor with { A = DrawColor.A }, fill, mirrored: false, gradient, gradientColor * stateTint);
         builder.CornerRadius = cornerRadius * unit;
         builder.Thickness = thickness * unit;
         shape.Value.Painter(builder);

@@ -6,36 +6,29 @@ namespace Upright.Engine.UI;
 
 /// <summary>
 /// Films the part of the canvas under its own rectangle: a camera of its own, drawing only the
-/// "UI" layer, stands back from the canvas plane and sees exactly that rectangle, pixel for pixel,
-/// into a render texture. 3D models on the "UI" layer placed under UI anchors inside the rectangle
-/// therefore appear where the layout puts their anchors, at the size the anchors' scale gives them.
-/// A <see cref="UIModelView"/> whose source is this component shows only its own share of the
-/// picture, so each model is drawn, clipped and stacked like any image of the element it sits in.
+/// "UI" layer, stands back from the canvas plane and sees exactly that rectangle, pixel for pixel.
+/// 3D models on the "UI" layer placed under UI anchors inside the rectangle therefore appear where
+/// the layout puts their anchors, at the size the anchors' scale gives them. A
+/// <see cref="UIModelView"/> below it shows the models that fall inside the view's own rectangle,
+/// drawn in the UI's order and clip like any image of the element it sits in.
+/// The camera never draws by itself: the host draws its picture part by part, as the UI asks.
 /// Put it on an ancestor of its views, so that it is laid out before they draw.
 /// </summary>
-public sealed class UIModelCamera : Component, IUILayoutController, IUITextureSource
+public sealed class UIModelCamera : Component, IUILayoutController
 {
     /// <summary>How far the camera stands back from the canvas plane, in canvas units; farther flattens the perspective.</summary>
     [Designer] public float distance = 8000f;
 
-    /// <summary>Background of the picture; transparent so the UI behind each view shows around its model.</summary>
-    [Designer] public Color clearColor = new(0f, 0f, 0f, 0f);
-
     private Camera? modelCamera;
-    private readonly RenderTexture texture = new(16, 16) { Name = "UIModelCamera" };
 
-    /// <summary>The camera, made on first use as a child object.</summary>
+    /// <summary>The camera, made when the component wakes as a child object; it is switched off, so no camera pass draws it.</summary>
     public Camera Camera => modelCamera ?? throw new InvalidOperationException("The model camera is made when the component wakes.");
 
-    public RenderTexture Texture => texture;
-
-    /// <summary>The filmed rectangle in window pixels, as of the last layout.</summary>
+    /// <summary>The filmed rectangle in window pixels, as of the last layout: the camera's whole picture.</summary>
     public Rect ScreenArea { get; private set; }
 
-    public object? UITexture => texture;
-
-    // The host knows how its render targets are stored and turns them upright itself.
-    public bool UITextureFlipped => false;
+    /// <summary>Width over height of the picture.</summary>
+    public float Aspect => ScreenArea.Height > 0f ? ScreenArea.Width / ScreenArea.Height : 1f;
 
     protected override void Awake()
     {
@@ -44,22 +37,26 @@ public sealed class UIModelCamera : Component, IUILayoutController, IUITextureSo
         var go = World.CreateObject("ModelCamera", Transform);
         modelCamera = go.AddComponent<Camera>();
         modelCamera.cullingMask = 1 << Layers.UI;
-        modelCamera.clearFlags = CameraClearFlags.SolidColor;
-        modelCamera.clearColor = clearColor;
-        modelCamera.targetTexture = texture;
+        modelCamera.clearFlags = CameraClearFlags.DepthOnly;
+        modelCamera.Enabled = false;
     }
 
-    /// <summary>Where a rectangle of window pixels lies in the picture: x, y, width, height in 0..1 from the top-left.</summary>
-    public Vector4 UVOf(Rect screenRect)
+    /// <summary>The camera's view and projection for its whole picture (row vectors).</summary>
+    public Matrix4x4 ViewProjection => Camera.GetViewProjectionMatrix(Aspect);
+
+    /// <summary>
+    /// Where a world point lands on the window, in pixels from the top-left, and its distance in
+    /// front of the camera.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
     {
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
         var area = ScreenArea;
-        if (area.Width <= 0f || area.Height <= 0f)
-            return new Vector4(0, 0, 1, 1);
-        return new Vector4(
-            (screenRect.X - area.X) / area.Width,
-            (screenRect.Y - area.Y) / area.Height,
-            screenRect.Width / area.Width,
-            screenRect.Height / area.Height);
+        float w = MathF.Abs(clip.W) < 1e-7f ? 1e-7f : clip.W;
+        return new Vector3(
+            area.X + (clip.X / w * 0.5f + 0.5f) * area.Width,
+            area.Y + (0.5f - clip.Y / w * 0.5f) * area.Height,
+            clip.W);
     }
 
     void IUILayoutController.BeforeChildrenLayout(UIRect self)
@@ -76,12 +73,5 @@ public sealed class UIModelCamera : Component, IUILayoutController, IUITextureSo
         modelCamera.fieldOfView = 2f * MathF.Atan(height * 0.5f / d) * Euler.Rad2Deg;
         modelCamera.nearClipPlane = d * 0.5f;
         modelCamera.farClipPlane = d * 1.5f;
-        modelCamera.clearColor = clearColor;
-        int width = Math.Clamp((int)MathF.Round(ScreenArea.Width), 1, RenderTexture.MaxSize);
-        int pixels = Math.Clamp((int)MathF.Round(ScreenArea.Height), 1, RenderTexture.MaxSize);
-        if (texture.Width != width)
-            texture.Width = width;
-        if (texture.Height != pixels)
-            texture.Height = pixels;
     }
 }

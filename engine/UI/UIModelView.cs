@@ -4,12 +4,11 @@ using Upright.Engine.Core;
 namespace Upright.Engine.UI;
 
 /// <summary>
-/// Shows a render texture in the UI, typically a camera that draws only the "UI" layer
-/// (3D bottle previews). <see cref="source"/> is the component that renders it; code may set
-/// <see cref="Texture"/> directly instead. <see cref="uvRect"/> picks the part shown, except
-/// with a <see cref="UIModelCamera"/> as the source: then the view shows the part of that
-/// camera's picture that lies under its own rectangle, which is where the models anchored in
-/// it were filmed.
+/// Shows 3D models in the UI. With a <see cref="UIModelCamera"/> as its source (named, or else
+/// the nearest one above it) it shows the models that camera films inside this view's own
+/// rectangle, in the UI's drawing order and clip. With any other source (a camera with a target
+/// texture, an <see cref="IUITextureSource"/>) it shows that render texture, of which
+/// <see cref="uvRect"/> picks the part; code may set <see cref="Texture"/> directly instead.
 /// </summary>
 public sealed class UIModelView : UIGraphic
 {
@@ -25,7 +24,7 @@ public sealed class UIModelView : UIGraphic
     public bool Flipped { get; set; }
 
     /// <summary>
-    /// What renders the picture: <see cref="source"/>, or without one the nearest
+    /// What makes the picture: <see cref="source"/>, or without one the nearest
     /// <see cref="UIModelCamera"/> above this view (tiles made from a template of their own
     /// cannot name the camera of the screen they are put on).
     /// </summary>
@@ -40,15 +39,21 @@ public sealed class UIModelView : UIGraphic
 
     protected override void Populate(UIDrawContext context)
     {
+        var from = Source;
+        if (Texture is null && from is UIModelCamera stage)
+        {
+            var models = context.Command(UIDrawKind.Model, context.PixelRect, DrawColor);
+            models.Texture = stage;
+            context.Add(models);
+            return;
+        }
         var texture = CurrentTexture;
         if (texture is null)
             return;
-        var from = Source;
         bool flipped = Texture is not null ? Flipped : (from as IUITextureSource)?.UITextureFlipped ?? false;
         var cmd = context.Command(UIDrawKind.Texture, context.PixelRect, DrawColor);
         cmd.Texture = texture;
-        var part = Texture is null && from is UIModelCamera stage ? stage.UVOf(context.PixelRect) : uvRect;
-        var uv = new Rect(part.X, part.Y, part.Z, part.W);
+        var uv = new Rect(uvRect.X, uvRect.Y, uvRect.Z, uvRect.W);
         cmd.Source = flipped ? new Rect(uv.X, uv.YMax, uv.Width, -uv.Height) : uv;
         context.Add(cmd);
     }

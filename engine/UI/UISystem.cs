@@ -24,6 +24,7 @@ public sealed class UISystem
     private readonly List<Rect> clipStack = new();
     private int layoutSerial;
     private bool drawing;
+    private bool updatingVisuals;
     private float visualsDelta;
 
     // The press in progress.
@@ -60,7 +61,25 @@ public sealed class UISystem
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
     /// <summary>What to draw, as of the last frame.</summary>
-    public UIDrawList DrawList { get; } = new();
+    public UIDrawList DrawList
+    {
+        get
+        {
+            if (drawListStale)
+                BuildDrawList();
+            return drawList;
+        }
+    }
+
+    private readonly UIDrawList drawList = new();
+    private bool drawListStale;
+
+    /// <summary>
+    /// Whether each frame ends with the draw list built. A host that draws nothing (headless
+    /// play) turns this off: the frame then lays out and updates the controls' looks as
+    /// always, and the list is built only when someone asks for it.
+    /// </summary>
+    public bool DrawEveryFrame { get; set; } = true;
 
     /// <summary>Pointer travel in window pixels before a press turns into a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -90,19 +109,32 @@ public sealed class UISystem
     public void Rebuild(float deltaTime = 0f)
     {
         visualsDelta = deltaTime;
-        Run(draw: true);
+        Run(visuals: true, draw: DrawEveryFrame);
         Focus.Validate();
-        Focus.Draw(DrawList, World.Time.UnscaledTime);
+        if (DrawEveryFrame)
+            Focus.Draw(drawList, World.Time.UnscaledTime);
+        drawListStale = !DrawEveryFrame;
     }
 
-    private void Run(bool draw)
+    // The last frame's layout, drawn: the looks were brought up to date when it was laid out.
+    private void BuildDrawList()
+    {
+        drawListStale = false;
+        Run(visuals: false, draw: true);
+        Focus.Draw(drawList, World.Time.UnscaledTime);
+    }
+
+    private void Run(bool draw) => Run(visuals: draw, draw: draw);
+
+    private void Run(bool visuals, bool draw)
     {
         drawing = draw;
+        updatingVisuals = visuals;
         layoutSerial++;
         raycastEntries.Clear();
         backdrops.Clear();
         if (draw)
-            DrawList.Clear();
+            drawList.Clear();
 
         sorted.Clear();
         foreach (var c in canvases)
@@ -133,7 +165,7 @@ public sealed class UISystem
             var state = new WalkState(1f, true, ci, canvas);
             Visit(root, canvas.Transform, state);
             if (draw && clipStack.Count > 0)
-                DrawList.Add(new UIDrawCommand { Kind = UIDrawKind.ClearClip });
+                drawList.Add(new UIDrawCommand { Kind = UIDrawKind.ClearClip });
         }
     }
 
@@ -210,7 +242,7 @@ public sealed class UISystem
             var inner = hasClip ? box.Intersect(clip) : box;
             clipStack.Add(inner);
             if (drawing)
-                DrawList.Add(new UIDrawCommand { Kind = UIDrawKind.SetClip, Rect = ToScreen(canvas, inner) });
+                drawList.Add(new UIDrawCommand { Kind = UIDrawKind.SetClip, Rect = ToScreen(canvas, inner) });
         }
 
         VisitChildren(rect, node, state with { Alpha = alpha, BlocksRaycasts = blocks });
@@ -221,9 +253,9 @@ public sealed class UISystem
             if (drawing)
             {
                 if (clipStack.Count > 0)
-                    DrawList.Add(new UIDrawCommand { Kind = UIDrawKind.SetClip, Rect = ToScreen(canvas, clipStack[^1]) });
+                    drawList.Add(new UIDrawCommand { Kind = UIDrawKind.SetClip, Rect = ToScreen(canvas, clipStack[^1]) });
                 else
-                    DrawList.Add(new UIDrawCommand { Kind = UIDrawKind.ClearClip });
+                    drawList.Add(new UIDrawCommand { Kind = UIDrawKind.ClearClip });
             }
         }
     }
@@ -251,7 +283,7 @@ public sealed class UISystem
 
     private void LayoutChild(UIRect rect, UIRect parent, Canvas canvas, bool directChild)
     {
-        if (drawing)
+        if (updatingVisuals)
         {
             var components = rect.GameObject.Components;
             for (int i = 0; i < components.Count; i++)
@@ -313,7 +345,7 @@ public sealed class UISystem
                 var pivotPx = canvas.CanvasToScreen(rect.worldPivot);
                 float x0 = pivotPx.X + r.XMin * scale.X, x1 = pivotPx.X + r.XMax * scale.X;
                 float y0 = pivotPx.Y - r.YMax * scale.Y, y1 = pivotPx.Y - r.YMin * scale.Y;
-                ctx.List = DrawList;
+                ctx.List = drawList;
                 ctx.Canvas = canvas;
                 ctx.Element = rect;
                 ctx.PixelRect = Rect.FromMinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
@@ -326,7 +358,7 @@ public sealed class UISystem
         }
         if (!painters)
             return;
-        ctx.List = DrawList;
+        ctx.List = drawList;
         ctx.Canvas = canvas;
         ctx.Element = rect;
         ctx.Alpha = alpha;

@@ -60,6 +60,8 @@ public sealed class UITessellator
 
         if (needsClip && fill.IsActive)
             ClipToFill(output, start, fill);
+        if (cmd.Gradient != UIGradient.None)
+            Shade(output, start, cmd);
         if (cmd.Rotation != 0f)
             Rotate(output, start, cmd.Origin, cmd.Rotation);
     }
@@ -297,6 +299,25 @@ public sealed class UITessellator
         output.Add(a);
         output.Add(c);
         output.Add(d);
+    }
+
+    // Gradients: each vertex takes the colour of where it lies, keeping its share of the alpha (fringes stay clear).
+    private static void Shade(List<UIVertex> output, int start, in UIDrawCommand cmd)
+    {
+        var r = Normalize(cmd.Rect);
+        var from = cmd.Color;
+        var to = cmd.GradientColor;
+        float radius = MathF.Max(1e-3f, MathF.Min(r.Width, r.Height) * 0.5f);
+        for (int i = start; i < output.Count; i++)
+        {
+            var v = output[i];
+            float t = cmd.Gradient == UIGradient.Radial
+                ? Vector2.Distance(v.Position, r.Center) / radius
+                : r.Height > 0f ? (v.Position.Y - r.YMin) / r.Height : 0f;
+            var c = Color.Lerp(from, to, Math.Clamp(t, 0f, 1f));
+            float share = from.A > 0f ? v.Color.A / from.A : 1f;
+            output[i] = v with { Color = c with { A = c.A * share } };
+        }
     }
 
     // Fills.

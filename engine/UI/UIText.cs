@@ -26,9 +26,15 @@ public sealed class UIText : UIGraphic
     [Designer] public bool bestFit;
     [Designer, Range(1, 2000)] public float minFontSize = 20f;
 
+    /// <summary>At most this many lines (0: as many as the text needs); the last one then takes the rest and is cut short.</summary>
+    [Designer] public int maxLines;
+
+    /// <summary>A line that does not fit the rectangle's width ends in "..." instead of running over.</summary>
+    [Designer] public bool ellipsis;
+
     private readonly List<string> lines = new();
     private readonly List<float> widths = new();
-    private (string Text, float Size, float Width, float Height, bool Bold, bool Wrap, bool Fit, float Min, float Spacing, ITextMeasurer? Measurer) cacheKey;
+    private (string Text, float Size, float Width, float Height, bool Bold, bool Wrap, bool Fit, float Min, float Spacing, int MaxLines, bool Ellipsis, ITextMeasurer? Measurer) cacheKey;
     private float cachedSize;
 
     public UIText() => raycastTarget = false;
@@ -115,7 +121,7 @@ public sealed class UIText : UIGraphic
 
     private void Layout(ITextMeasurer measurer, float size, float width, float height, float minSize)
     {
-        var key = (text, size, width, height, bold, wrap, bestFit, minSize, lineSpacing, (ITextMeasurer?)measurer);
+        var key = (text, size, width, height, bold, wrap, bestFit, minSize, lineSpacing, maxLines, ellipsis, (ITextMeasurer?)measurer);
         if (key == cacheKey && lines.Count > 0)
             return;
         cacheKey = key;
@@ -135,6 +141,9 @@ public sealed class UIText : UIGraphic
                 break;
             size = MathF.Max(minSize, size * 0.94f);
         }
+        // Shrinking comes first; what still does not fit is cut short.
+        if (maxLines > 0 || ellipsis)
+            TextLayout.Shorten(text, size, bold, ellipsis ? width : float.PositiveInfinity, maxLines, measurer, lines, widths);
         cachedSize = size;
     }
 }

@@ -3,6 +3,8 @@ using Upright.Engine.Ads;
 using Upright.Engine.Core;
 using Upright.Engine.Tweening;
 using Upright.Game.Data;
+using Upright.Game.Flow;
+using Upright.Game.UI;
 
 namespace Upright.Game.Ads;
 
@@ -58,6 +60,7 @@ public sealed class AdMobController : Component
         ads.FollowConsent(() => GameData.Instance.AdvertisingConsent ? AdConsent.Personalised : AdConsent.NonPersonalised);
         ads.Initialise();
         ads.Sdk.RewardedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+        ads.ActionTapped += OnAdTakenUp;
     }
 
     protected override void Start()
@@ -76,7 +79,35 @@ public sealed class AdMobController : Component
             return;
         World.Instances.Clear(this);
         if (World.GetService<AdService>() is { } ads)
+        {
             ads.Sdk.RewardedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+            ads.ActionTapped -= OnAdTakenUp;
+        }
+    }
+
+    /// <summary>
+    /// A house ad taken up (a tap on the banner, or on an interstitial's button): the screen its
+    /// creative names opens the way the menu's buttons open theirs. A level in play is not left
+    /// for it, and a screen already on top is not opened twice.
+    /// </summary>
+    private void OnAdTakenUp(AdKind kind, AdCreative creative)
+    {
+        if (string.IsNullOrEmpty(creative.screen))
+            return;
+        if (!Enum.TryParse<EScreenType>(creative.screen, out var screen) || !Enum.IsDefined(screen) || int.TryParse(creative.screen, out _))
+        {
+            World.Log.Warning($"[AdMobController] \"{creative.title}\" names a screen the game does not have: \"{creative.screen}\"");
+            return;
+        }
+        if (GameManager.Instance?.CurrentState == GameManager.State.GamePlay)
+        {
+            World.Log.Info($"[AdMobController::OnAdTakenUp] {screen} not opened: a level is being played");
+            return;
+        }
+        if (UIManager.Instance?.TopScreen is { IsShown: true } top && top.ScreenType == screen)
+            return;
+        World.Log.Info($"[AdMobController::OnAdTakenUp] {screen}");
+        UIManager.ShowScreen(screen);
     }
 
     /// <summary>Asks for an interstitial; shown if one is ready, and nobody waits for it.</summary>

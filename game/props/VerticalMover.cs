@@ -1,6 +1,4 @@
 using Upright.Engine.Core;
-using Upright.Engine.Physics;
-using Upright.Engine.Tweening;
 
 namespace Upright.Game.Props;
 
@@ -8,7 +6,7 @@ namespace Upright.Game.Props;
 /// A platform that rises and sinks under its holder, between <see cref="minY"/> and
 /// <see cref="maxY"/> from it, endlessly, each pass taking about <see cref="timeAnim"/> seconds.
 /// </summary>
-public sealed class VerticalMover : GenericInteractive
+public sealed class VerticalMover : ShuttleMover
 {
     [Designer] public float minY = -0.5f;
     [Designer] public float maxY = 0.5f;
@@ -17,42 +15,15 @@ public sealed class VerticalMover : GenericInteractive
     /// <summary>Largest random change of <see cref="timeAnim"/> at each start.</summary>
     [Designer] public float timeAnimRndBias = 0.5f;
 
-    private Rigidbody? body;
-    private float localY;
-    private Tween? mover;
-    private readonly PropFault fault = new();
+    public float LocalY => Offset;
 
-    public float LocalY => localY;
+    private protected override int Axis => PropPath.AxisY;
 
-    public override void Init()
-    {
-        body = GetComponent<Rigidbody>();
-        Run();
-    }
+    private protected override float From => minY;
 
-    /// <summary>Starts the motion again from <see cref="minY"/>, with a fresh pass time.</summary>
-    public void Run()
-    {
-        mover?.Kill();
-        mover = null;
-        if (fault.Missing(this, body, "body", "Rigidbody on the platform's object")
-            || fault.Missing(this, Transform.Parent, "holder", "parent object to move along"))
-            return;
-        localY = minY;
-        float d = timeAnim + World.Random.Range(-timeAnimRndBias, timeAnimRndBias);
-        mover = PropPath.Shuttle(this, minY, maxY, d, v =>
-        {
-            localY = v;
-            if (body is { IsAlive: true } b && Transform.Parent is { } holder)
-                PropPath.Follow(b, holder, PropPath.AxisY, localY);
-        });
-    }
+    private protected override float To => maxY;
 
-    protected override void OnEnable() => Init();
+    private protected override float PassTime => timeAnim;
 
-    protected override void OnDisable()
-    {
-        mover?.Kill();
-        mover = null;
-    }
+    private protected override float PassTimeBias => timeAnimRndBias;
 }

@@ -84,7 +84,7 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
         pageKeys = null;
     }
 
-    /// <summary>Left and Right (and the pad's shoulder buttons) turn one page; the key is then used up.</summary>
+    /// <summary>Left and Right (and the pad's shoulder buttons) turn one page; the key is then ours until it is let go.</summary>
     private void ReadPageKeys()
     {
         if (!IsActiveAndEnabled)
@@ -92,14 +92,14 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
         var input = World.Input;
         if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.RightShoulder))
         {
-            input.ConsumeKeyDown(Key.Right);
-            input.ConsumePadButtonDown(PadButton.RightShoulder);
+            input.TakeKey(Key.Right);
+            input.TakePadButton(PadButton.RightShoulder);
             TurnPage(1);
         }
         else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.LeftShoulder))
         {
-            input.ConsumeKeyDown(Key.Left);
-            input.ConsumePadButtonDown(PadButton.LeftShoulder);
+            input.TakeKey(Key.Left);
+            input.TakePadButton(PadButton.LeftShoulder);
             TurnPage(-1);
         }
     }

@@ -8,15 +8,11 @@ namespace Upright.Tests.Desktop;
 /// <summary>A broken content file stops the start at once: one line naming the file, the place and the fault, and its own exit code.</summary>
 public sealed class ContentFaultTests : IDisposable
 {
-    private readonly List<TempFolder> folders = new();
+    private readonly TempFolders folders = new();
 
-    public void Dispose()
-    {
-        foreach (var f in folders)
-            f.Dispose();
-    }
+    public void Dispose() => folders.Dispose();
 
-    private sealed record Fault(string Name, string File, Func<string, string?> Break, string[] Expected);
+    internal sealed record Fault(string Name, string File, Func<string, string?> Break, string[] Expected);
 
     private static string Replace(string text, string from, string to) =>
         text.Contains(from, StringComparison.Ordinal) ? text.Replace(from, to) : throw new InvalidOperationException($"\"{from}\" is not in the file");
@@ -28,7 +24,7 @@ public sealed class ContentFaultTests : IDisposable
         return string.Join('\n', lines);
     }
 
-    private static readonly Fault[] Faults =
+    internal static readonly Fault[] Faults =
     [
         new("a malformed catalogue line", "RandomLevels.json", t => Line(t, 3, "{\"roomsIndexes\":[0,"), ["RandomLevels.json", "line 3"]),
         new("an empty catalogue", "RandomLevels.json", _ => "", ["RandomLevels.json", "empty"]),
@@ -83,14 +79,20 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Equal(e.Message, Assert.Throws<ContentException>(() => broken.EnsureChecked()).Message);
     }
 
-    private string Folder()
+    [Fact]
+    public async Task A_folder_checked_beside_the_opening_window_tells_its_faults_when_the_world_opens_it()
     {
-        var folder = new TempFolder("upright-content");
-        folders.Add(folder);
-        return folder.Path;
+        var fault = Faults[^1];
+        var library = await ContentLibrary.OpenChecked(BrokenCopy(fault), typeof(Upright.Game.GameBoot).Assembly);
+        var log = new Upright.Engine.Diagnostics.Log();
+        var e = Assert.Throws<ContentException>(() => library.EnsureChecked(log));
+        Assert.All(fault.Expected, expected => Assert.Contains(expected, e.Message));
+        Assert.Equal(1, log.Count("[Content]"));
     }
 
-    private string BrokenCopy(params Fault[] faults)
+    private string Folder() => folders.New("upright-content");
+
+    internal string BrokenCopy(params Fault[] faults)
     {
         var root = Folder();
         var shipped = ContentLibrary.FindRoot();

@@ -9,20 +9,11 @@ namespace Upright.Tests.Desktop;
 /// <summary>What a player's start survives: damaged saves, a second copy on the same folder.</summary>
 public sealed class StartupSafetyTests : IDisposable
 {
-    private readonly List<TempFolder> folders = new();
+    private readonly TempFolders folders = new();
 
-    private string TempDir()
-    {
-        var folder = new TempFolder();
-        folders.Add(folder);
-        return folder.Path;
-    }
+    private string TempDir() => folders.New();
 
-    public void Dispose()
-    {
-        foreach (var f in folders)
-            f.Dispose();
-    }
+    public void Dispose() => folders.Dispose();
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null };
 

@@ -10,6 +10,13 @@ public class WindowPlacementTests
 {
     private static Options Parse(params string[] args) => Options.Parse(args, out _)!;
 
+    private static WindowPlacement Choose(Options options, PrefsStore prefs)
+    {
+        var placement = WindowPlacement.Choose(options, key => prefs.GetInt(key));
+        placement.Bind(prefs);
+        return placement;
+    }
+
     private static PrefsStore Store(int width = 0, int height = 0, int fullscreen = 0)
     {
         var prefs = PrefsStore.InMemory(new Log());
@@ -41,7 +48,7 @@ public class WindowPlacementTests
     [InlineData(new[] { "--frames", "10" }, 700, 1200, 1, false, false)]
     public void The_start_takes_the_command_line_then_the_remembered_window_then_the_monitor(string[] args, int savedWidth, int savedHeight, int savedFull, bool fits, bool fullscreen)
     {
-        var p = WindowPlacement.Choose(Parse(args), Store(savedWidth, savedHeight, savedFull));
+        var p = Choose(Parse(args), Store(savedWidth, savedHeight, savedFull));
         Assert.Equal(fits, p.FitsMonitor);
         Assert.Equal(fullscreen, p.Fullscreen);
         var expected = args.Contains("--size") ? (600, 900) : savedWidth > 0 && !args.Contains("--frames") ? (savedWidth, savedHeight) : (540, 960);
@@ -59,7 +66,7 @@ public class WindowPlacementTests
     public void A_new_size_is_written_once_it_holds_and_the_full_screen_at_once_keeping_the_window_size()
     {
         var prefs = Store();
-        var p = WindowPlacement.Choose(Parse(), prefs);
+        var p = Choose(Parse(), prefs);
 
         p.Observe(600, 1000, false, 1.0);
         p.Observe(610, 1010, false, 1.1);
@@ -76,10 +83,32 @@ public class WindowPlacementTests
     }
 
     [Fact]
+    public void The_remembered_window_is_read_from_the_store_file_before_the_game_opens_it()
+    {
+        using var folder = new Upright.Tests.Support.TempFolder();
+        var file = folder.File("prefs.json");
+        var store = PrefsStore.Open(file, new Log());
+        store.SetInt(WindowPlacement.WidthKey, 700);
+        store.SetInt(WindowPlacement.HeightKey, 1100);
+        store.SetInt(WindowPlacement.FullscreenKey, 1);
+        store.Save();
+
+        var read = WindowPlacement.Remembered(file);
+        var p = WindowPlacement.Choose(Parse(), read);
+        Assert.Equal((700, 1100, true, false), (p.Width, p.Height, p.Fullscreen, p.FitsMonitor));
+        Assert.Equal(0, WindowPlacement.Remembered(folder.File("missing.json"))(WindowPlacement.WidthKey));
+
+        File.WriteAllText(file, "{ not json");
+        Assert.True(WindowPlacement.Choose(Parse(), WindowPlacement.Remembered(file)).FitsMonitor);
+        // Read only: the damaged file is left for the game's own store to deal with.
+        Assert.Equal("{ not json", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void A_scripted_run_remembers_nothing()
     {
         var prefs = Store(700, 1200);
-        var p = WindowPlacement.Choose(Parse("--frames", "30"), prefs);
+        var p = Choose(Parse("--frames", "30"), prefs);
         p.Observe(800, 800, true, 1.0);
         p.Observe(800, 800, false, 5.0);
         p.Flush();

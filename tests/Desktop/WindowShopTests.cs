@@ -14,7 +14,7 @@ public sealed class WindowShopTests : IDisposable
     // Where the shop's parts are at 540 x 960 with the banner up.
     private const string ShopButton = "105x745";
     private const string UnlockButton = "97x195";
-    private const string NextPage = "395x790";
+    private const string NextPage = "395x805";
     private const string FirstTile = "116x410";
     private const string CloseButton = "55x57";
 

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Raylib_cs;
-using Upright.Desktop.Ads;
 using Upright.Desktop.Hosting;
 using Upright.Engine.Ads;
 using Upright.Engine.Content;
@@ -74,7 +73,8 @@ public sealed class AdPreviewTool : ITool
             var content = new ContentLibrary(ContentLibrary.FindRoot());
             world = new World(new WorldContext(new Log { ToConsole = true }, content: content), seed: 1);
             world.Screen.SetSize(width, height);
-            drawers.Add(new AdOverlayDrawer());
+            // The ads are UI: the window's UI drawer shows them.
+            drawers.Add(new UIDrawer(world));
         }
         var ads = AdService.Of(world);
         var settings = ads.Settings;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using Upright.Desktop.Hosting;
+using Upright.Engine.Content;
 using Upright.Engine.Platform;
 using Upright.Game.Data;
 using Upright.Game.Levels;
@@ -25,7 +26,9 @@ public sealed class LevelBench : ITool
 
     private static int Run(int fiveRoomLevel)
     {
-        var host = LevelAutoplay.Boot(fiveRoomLevel);
+        // One library for every run, so the figures are of building and playing, not of reading files.
+        var content = new ContentLibrary(ContentLibrary.FindRoot());
+        var host = LevelAutoplay.Boot(fiveRoomLevel, content);
         host.Step(5);
         var world = WorldControl.Instance!;
         Console.WriteLine($"level {fiveRoomLevel}: {world.Rooms.Count} rooms");
@@ -43,12 +46,12 @@ public sealed class LevelBench : ITool
         host.World.Dispose();
 
         int playLevel = 0;
-        var found = LevelAutoplay.Find(playLevel);
+        var found = LevelAutoplay.Find(playLevel, content);
         Console.WriteLine($"level {playLevel} taps: {found}");
         var speeds = new List<double>();
         for (int run = 0; run < 5; run++)
         {
-            var play = LevelAutoplay.Boot(playLevel);
+            var play = LevelAutoplay.Boot(playLevel, content);
             int frames = 0;
             sw.Restart();
             var taps = new HashSet<int>(found.TapFrames);

@@ -16,8 +16,9 @@ namespace Upright.Tools.Bench;
 
 /// <summary>
 /// CPU cost of the game's screens per frame, in the shipped game scene played headless:
-/// the UI's layout and draw list, with the play HUD up, and then with the HUD and the
-/// level-end screen up (reward offer shown, gems flying). Goal: 1 ms per frame or less.
+/// the UI's layout and draw list, with the play HUD up, then with the HUD and the
+/// level-end screen up (reward offer shown, gems flying), then with an interstitial over
+/// them. Goal: 1 ms per frame or less.
 /// </summary>
 public sealed class ScreensBench : ITool
 {
@@ -67,6 +68,22 @@ public sealed class ScreensBench : ITool
             Console.WriteLine(FrameStats.Line("HUD + level end: whole headless frame", settled.Frame));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {ui.DrawList.Count} draw commands at {width}x{height}; UI allocations {settled.BytesPerFrame:0} bytes per frame"));
+
+            // An interstitial over it all, kept up as a player sees it: the house ads are UI too.
+            world.Context.AdMode = AdMode.Normal;
+            AdService.Of(world).ShowInterstitial();
+            host.Step();
+            if (AdService.Of(world).Showing is null)
+            {
+                Console.Error.WriteLine("bench-screens: no interstitial came up");
+                return 1;
+            }
+            host.Step(30);
+            var covered = Measure(host, ui, frames);
+            Console.WriteLine(FrameStats.Line("HUD + level end + interstitial: layout + draw list", covered.Ui, goal: 1.0));
+            Console.WriteLine(FrameStats.Line("HUD + level end + interstitial: whole headless frame", covered.Frame));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {ui.DrawList.Count} draw commands; UI allocations {covered.BytesPerFrame:0} bytes per frame"));
             return 0;
         }
         finally

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Upright.Engine.Ads;
+using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 
@@ -10,9 +11,9 @@ internal sealed class AdRig : IDisposable
 {
     public const float Frame = 1f / 64f;
 
-    public AdRig(Action<AdSettings>? tune = null, AdMode? mode = null, int width = 540, int height = 960)
+    public AdRig(Action<AdSettings>? tune = null, AdMode? mode = null, int width = 540, int height = 960, ContentLibrary? content = null)
     {
-        World = new World(new WorldContext { AdMode = mode }, seed: 3) { RethrowExceptions = true };
+        World = new World(new WorldContext(content: content) { AdMode = mode }, seed: 3) { RethrowExceptions = true };
         World.Screen.SetSize(width, height);
         Host = new HeadlessHost(World, Frame);
         Ads = AdService.Of(World);

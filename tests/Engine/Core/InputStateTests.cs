@@ -95,4 +95,33 @@ public class InputStateTests
         world.Frame(1f / 60f);
         Assert.Equal(new Vector2(wantX, wantY), world.Input.PadStick);
     }
+
+    [Fact]
+    public void A_taken_key_reads_as_up_until_it_is_let_go_and_the_next_press_counts_again()
+    {
+        var world = new World();
+        var input = world.Input;
+        string Read(Key key) => State(input.GetKeyDown(key), input.GetKey(key), input.GetKeyUp(key));
+        input.KeyDown(Key.Right);
+        input.KeyDown(Key.Left);
+        world.Frame(1f / 60f);
+        Assert.Equal("PH", Read(Key.Right));
+        input.TakeKey(Key.Right);
+        // Taken: nobody later in the frame, or in the frames it stays down, sees it; the other key is untouched.
+        Assert.Equal("", Read(Key.Right));
+        Assert.Equal("PH", Read(Key.Left));
+        world.Frame(1f / 60f);
+        Assert.Equal("", Read(Key.Right));
+        input.KeyUp(Key.Right);
+        world.Frame(1f / 60f);
+        Assert.Equal("", Read(Key.Right));
+        input.KeyDown(Key.Right);
+        world.Frame(1f / 60f);
+        Assert.Equal("PH", Read(Key.Right));
+        // A key that is up cannot be taken.
+        input.TakeKey(Key.Up);
+        input.KeyDown(Key.Up);
+        world.Frame(1f / 60f);
+        Assert.Equal("PH", Read(Key.Up));
+    }
 }

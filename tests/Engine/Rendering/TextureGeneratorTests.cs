@@ -1,3 +1,4 @@
+using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Rendering;
 using Xunit;
@@ -95,5 +96,63 @@ public class TextureGeneratorTests
         Assert.NotSame(TextureGenerator.Get(Pattern(TexturePatternKind.Tiles)), TextureGenerator.Get(Pattern(TexturePatternKind.Tiles, seed: 9)));
         Assert.Equal(TexturePattern.MaxSize, TextureGenerator.Generate(new TexturePattern { size = 100_000, count = 1 }).Width);
         Assert.Equal(TexturePattern.MinSize, TextureGenerator.Generate(new TexturePattern { size = -3 }).Width);
+    }
+
+    // Pixels of every kind as first painted: a faster painter must paint exactly these.
+    public static TheoryData<TexturePatternKind, int, string> Painted => new()
+    {
+        { TexturePatternKind.Checker, 2, "AB889BC9C395" },
+        { TexturePatternKind.Noise, 2, "9AF1B204BCFD" },
+        { TexturePatternKind.Wood, 2, "C6C4CACE5EC8" },
+        { TexturePatternKind.Tiles, 2, "AEC51A4D9F3C" },
+        { TexturePatternKind.Stripes, 2, "B8FA241C2661" },
+        { TexturePatternKind.Damask, 2, "CDC7467F6813" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Painted))]
+    public void A_pattern_keeps_the_pixels_it_was_first_painted_with(TexturePatternKind kind, int seed, string sha256Prefix)
+    {
+        var pattern = new TexturePattern
+        {
+            kind = kind,
+            seed = seed,
+            count = 2 + seed,
+            variation = 0.3f * seed,
+            line = 0.05f * seed,
+            color = Color.Hex("#c8955c"),
+            accent = Color.Hex("#7a4a26"),
+        };
+        var pixels = TextureGenerator.Generate(pattern).Pixels.ToArray();
+        Assert.Equal(sha256Prefix, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(pixels))[..12]);
+    }
+
+    [Fact]
+    public void A_prefetched_texture_is_painted_once_and_is_the_one_asked_for_later()
+    {
+        var pattern = Pattern(TexturePatternKind.Wood, seed: 9001);
+        TextureGenerator.Prefetch(pattern);
+        TextureGenerator.Prefetch(pattern);
+        var texture = TextureGenerator.Get(pattern);
+        Assert.Same(texture, TextureGenerator.Get(pattern));
+        Assert.Equal(TextureGenerator.Generate(pattern).Pixels.ToArray(), texture.Pixels.ToArray());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_surface_joining_the_scene_has_its_texture_started_only_where_something_draws(bool drawn)
+    {
+        var world = new World();
+        Upright.Engine.Rendering.RenderScene.Of(world).PrefetchTextures = drawn;
+        var pattern = Pattern(TexturePatternKind.Tiles, seed: drawn ? 9002 : 9003);
+        var go = world.CreateObject("Wall");
+        go.SetActive(false);
+        var wall = go.AddComponent<MeshRenderer>();
+        wall.shape = MeshShape.Box(Vector3.One);
+        wall.material = new Material(Color.White) { TexturePattern = pattern };
+        Assert.False(TextureGenerator.IsWanted(pattern));
+        go.SetActive(true);
+        Assert.Equal(drawn, TextureGenerator.IsWanted(pattern));
     }
 }

@@ -66,6 +66,56 @@ public class TextLayoutTests
         Assert.InRange(cmd.FontSize, 36f, 40f);
     }
 
+    // At one pixel a unit, with every character 20 wide: 10 characters fit the 200-wide label.
+    [Theory]
+    [InlineData("Short one", false, 0, true, new[] { "Short one" })]
+    [InlineData("A title far too long", false, 0, true, new[] { "A title..." })]
+    [InlineData("A title far too long", false, 0, false, new[] { "A title far too long" })]
+    [InlineData("one two three four five six", true, 2, true, new[] { "one two", "three f..." })]
+    [InlineData("one two three four", true, 2, true, new[] { "one two", "three four" })]
+    [InlineData("one two\nthree four five six", true, 2, true, new[] { "one two", "three f..." })]
+    [InlineData("Unbreakableword", false, 1, true, new[] { "Unbreak..." })]
+    public void Text_cut_short_keeps_its_lines_and_ends_the_last_in_an_ellipsis(string content, bool wrap, int maxLines, bool ellipsis, string[] expected)
+    {
+        var s = new UITestScene(1080, 1920);
+        s.System.TextMeasurer = new MonoMeasurer();
+        var text = s.Add<UIText>("Label", size: new Vector2(200, 200));
+        text.text = content.Replace("\\n", "\n");
+        text.fontSize = 20;
+        text.wrap = wrap;
+        text.maxLines = maxLines;
+        text.ellipsis = ellipsis;
+        s.Frame();
+        Assert.Equal(expected, s.System.DrawList.Texts);
+        Assert.All(s.System.DrawList.OfKind(UIDrawKind.Text), c => Assert.True(!ellipsis || c.Rect.Width <= 200.01f));
+    }
+
+    [Fact]
+    public void A_title_shrinks_first_and_is_cut_only_below_its_smallest_size()
+    {
+        var s = new UITestScene(1080, 1920);
+        s.System.TextMeasurer = new MonoMeasurer();
+        var text = s.Add<UIText>("Label", size: new Vector2(200, 40));
+        text.text = "Twelve chars";
+        text.fontSize = 20;
+        text.wrap = false;
+        text.bestFit = true;
+        text.minFontSize = 15;
+        text.ellipsis = true;
+        s.Frame();
+        var cmd = s.System.DrawList.OfKind(UIDrawKind.Text).Single();
+        // 12 characters fit at 16.6 or less: shrunk, not cut.
+        Assert.Equal("Twelve chars", cmd.Text);
+        Assert.InRange(cmd.FontSize, 15f, 16.67f);
+
+        text.text = "Twenty characters!!!";
+        s.Frame();
+        cmd = s.System.DrawList.OfKind(UIDrawKind.Text).Single();
+        Assert.Equal(15f, cmd.FontSize, 3);
+        Assert.EndsWith("...", cmd.Text);
+        Assert.True(cmd.Rect.Width <= 200.01f);
+    }
+
     [Fact]
     public void Outline_and_shadow_are_carried_in_pixels()
     {

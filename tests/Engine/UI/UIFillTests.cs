@@ -95,4 +95,36 @@ public class UIFillTests
         img.FillAmount = -1f;
         Assert.Equal(0f, img.fillAmount);
     }
+
+    public static TheoryData<string, UIGradient> Gradients => new()
+    {
+        { SpriteShapes.Rectangle, UIGradient.Vertical },
+        { SpriteShapes.RoundedRect, UIGradient.Vertical },
+        { SpriteShapes.Circle, UIGradient.Radial },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gradients))]
+    public void A_gradient_runs_from_the_colour_to_the_second_one_and_keeps_the_edges_soft(string sprite, UIGradient gradient)
+    {
+        var s = new UITestScene(1080, 1920);
+        var img = s.Add("Image", size: new Vector2(400, 400)).GameObject.AddComponent<UIImage>();
+        img.sprite = sprite;
+        img.cornerRadius = 60;
+        img.color = new Upright.Engine.Core.Color(1, 0, 0, 1);
+        img.gradient = gradient;
+        img.gradientColor = new Upright.Engine.Core.Color(0, 0, 1, 0.5f);
+        s.Frame();
+        var triangles = new UITessellator().TessellateAll(s.System.DrawList);
+        // Pixels 340..740 × 760..1160: the start colour at the top (or the middle), the second at the bottom (or the rim).
+        var start = gradient == UIGradient.Radial ? new Vector2(540, 960) : new Vector2(540, 760);
+        var end = gradient == UIGradient.Radial ? new Vector2(740, 960) : new Vector2(540, 1160);
+        var near = triangles.Where(v => v.Color.A > 0f).MinBy(v => Vector2.Distance(v.Position, start));
+        var far = triangles.Where(v => v.Color.A > 0f).MinBy(v => Vector2.Distance(v.Position, end));
+        Assert.True(near.Color.R > 0.9f && near.Color.B < 0.1f, $"start {near.Color}");
+        Assert.True(far.Color.B > 0.9f && far.Color.R < 0.1f && far.Color.A < 0.55f, $"end {far.Color}");
+        // The fringe of a rounded shape stays clear, as without a gradient (plain rectangles have none).
+        if (sprite != SpriteShapes.Rectangle)
+            Assert.Contains(triangles, v => v.Color.A == 0f);
+    }
 }

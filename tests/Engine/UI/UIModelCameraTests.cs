@@ -1,6 +1,5 @@
 using System.Numerics;
 using Upright.Engine.Core;
-using Upright.Engine.Rendering;
 using Upright.Engine.UI;
 using Xunit;
 
@@ -45,27 +44,27 @@ public class UIModelCameraTests
 
         var area = f.Stage.ScreenArea;
         Assert.Equal(f.Stage.GetComponent<UIRect>()!.ScreenRect, area);
-        Assert.Equal(((int)MathF.Round(area.Width), (int)MathF.Round(area.Height)), (f.Stage.Texture.Width, f.Stage.Texture.Height));
         var camera = f.Stage.Camera;
         Assert.Equal(1 << Layers.UI, camera.cullingMask);
-        Assert.Same(f.Stage.Texture, camera.targetTexture);
+        // The host draws the picture where the UI asks: the camera makes no pass of its own.
+        Assert.False(camera.Enabled);
         foreach (var anchor in anchors)
         {
-            // A point of the model (its origin, 50 units up it) lands on the pixel of the texture under the anchor's pixel.
+            // A point of the model (its origin, 50 units up it) lands on the pixel where the UI puts that point of the anchor.
             foreach (var up in new[] { 0f, 50f })
             {
                 var world = anchor.Transform.TransformPoint(new Vector3(0, up, 0));
-                var inTexture = camera.WorldToScreenPoint(world);
-                var onScreen = anchor.Canvas!.CanvasToScreen(anchor.ToCanvas(new Vector2(0, up)));
-                Assert.Equal(onScreen.X - area.X, inTexture.X, 0.5f);
-                Assert.Equal(onScreen.Y - area.Y, inTexture.Y, 0.5f);
-                Assert.InRange(inTexture.Z, camera.nearClipPlane, camera.farClipPlane);
+                var onWindow = f.Stage.WorldToScreenPoint(world);
+                var expected = anchor.Canvas!.CanvasToScreen(anchor.ToCanvas(new Vector2(0, up)));
+                Assert.Equal(expected.X, onWindow.X, 0.5f);
+                Assert.Equal(expected.Y, onWindow.Y, 0.5f);
+                Assert.InRange(onWindow.Z, camera.nearClipPlane, camera.farClipPlane);
             }
         }
     }
 
     [Fact]
-    public void A_view_shows_the_share_of_the_picture_under_it_and_finds_the_camera_above_it()
+    public void A_view_asks_for_the_models_inside_its_rectangle_of_the_camera_above_it()
     {
         var f = new Fixture(new Vector2(800, 1000), new Vector2(100, -100));
         var view = f.Scene.Add<UIModelView>("View", f.Stage.GetComponent<UIRect>(), position: new Vector2(-200, 100), size: new Vector2(200, 300));
@@ -74,14 +73,13 @@ public class UIModelCameraTests
         f.Scene.Frame();
 
         Assert.Same(f.Stage, view.Source);
-        var cmd = f.Scene.System.DrawList.OfKind(UIDrawKind.Texture).Single(c => ReferenceEquals(c.Texture, f.Stage.Texture));
-        var area = f.Stage.ScreenArea;
-        var rect = view.GetComponent<UIRect>()!.ScreenRect;
-        Assert.Equal(rect, cmd.Rect);
-        Assert.Equal(new Rect((rect.X - area.X) / area.Width, (rect.Y - area.Y) / area.Height, rect.Width / area.Width, rect.Height / area.Height), cmd.Source);
+        var cmd = f.Scene.System.DrawList.OfKind(UIDrawKind.Model).Single();
+        Assert.Same(f.Stage, cmd.Texture);
         // Pixels: the stage is 400 × 500 at (120, 280); the view 100 × 150 at (170, 405).
-        Assert.Equal(new Rect(0.125f, 0.25f, 0.25f, 0.3f), cmd.Source);
-        // A view with a texture of its own shows all of it.
+        Assert.Equal(new Rect(120, 280, 400, 500), f.Stage.ScreenArea);
+        Assert.Equal(new Rect(170, 405, 100, 150), cmd.Rect);
+        // A view with a texture of its own, and no model camera above it, shows all of the texture.
+        Assert.Null(other.Source);
         Assert.Equal(new Rect(0, 0, 1, 1), f.Scene.System.DrawList.OfKind(UIDrawKind.Texture).Single(c => ReferenceEquals(c.Texture, "a picture")).Source);
     }
 }

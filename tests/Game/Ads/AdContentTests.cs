@@ -1,7 +1,7 @@
-using Upright.Engine.Core;
-using Upright.Desktop.Ads;
 using Upright.Engine.Ads;
 using Upright.Engine.Content;
+using Upright.Engine.Core;
+using Upright.Game.UI;
 using Upright.Tests.Game.Data;
 using Xunit;
 
@@ -27,8 +27,16 @@ public class AdContentTests
     [InlineData(AdKind.Banner)]
     [InlineData(AdKind.Interstitial)]
     [InlineData(AdKind.RewardedVideo)]
-    public void Every_format_has_finished_creatives_with_pictures_the_overlay_draws(AdKind kind)
+    public void Every_format_has_finished_creatives_with_pictures_the_templates_show(AdKind kind)
     {
+        var content = new ContentLibrary(ContentFolder.Root);
+        var (template, holders) = kind switch
+        {
+            AdKind.Banner => (AdOverlay.BannerTemplate, new[] { "Strip/Tile/Picture" }),
+            AdKind.Interstitial => (AdOverlay.InterstitialTemplate, new[] { "Card/Lift/Stage/Bob/Picture" }),
+            _ => (AdOverlay.RewardedVideoTemplate, new[] { "Flight/Bottle", "Flight/Trail1/Picture" }),
+        };
+        var view = content.LoadTemplate(template);
         var creatives = Shipped().creatives.Where(c => c.Serves(kind)).ToList();
         Assert.True(creatives.Count >= 2, $"{kind} needs a few creatives to take turns");
         foreach (var c in creatives)
@@ -36,8 +44,13 @@ public class AdContentTests
             Assert.False(string.IsNullOrWhiteSpace(c.title));
             Assert.False(string.IsNullOrWhiteSpace(c.tagline));
             Assert.False(string.IsNullOrWhiteSpace(c.action));
-            Assert.Contains(c.icon, AdOverlayDrawer.Icons);
             Assert.NotEqual(c.background, c.text);
+            // The video's clip flies a bottle or a jar; the other formats show every picture.
+            string picture = kind == AdKind.RewardedVideo && c.icon != "jar" ? "bottle" : c.icon;
+            foreach (var holder in holders)
+                Assert.Contains(picture, view.Transform.Find(holder)!.Children.Select(t => t.GameObject.Name));
+            // What taking it up opens is one of the game's screens, or nothing.
+            Assert.True(c.screen == "" || Enum.TryParse<EScreenType>(c.screen, out _), $"\"{c.title}\" opens \"{c.screen}\"");
         }
     }
 

@@ -1,3 +1,4 @@
+using Upright.Engine.Content;
 using Upright.Game.Levels;
 using Upright.Play;
 using Upright.Tests.Game.Rooms;
@@ -33,13 +34,15 @@ public sealed class LevelWinnableTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void The_level_can_be_won_with_the_default_jump(int level)
     {
-        if (proofs.Value.Game.TryGetValue(level, out var kept) && LevelAutoplay.Replay(level, kept).Outcome == AutoplayOutcome.Won)
+        // One library for the replay and any search, so the content is read once.
+        var content = new ContentLibrary(ContentLibrary.FindRoot());
+        if (proofs.Value.Game.TryGetValue(level, out var kept) && LevelAutoplay.Replay(level, kept, content).Outcome == AutoplayOutcome.Won)
             return;
 
-        var result = LevelAutoplay.Find(level);
+        var result = LevelAutoplay.Find(level, content);
         Assert.True(result.Won, $"level {level}: {result}");
         // The found taps win again when replayed: the simulation repeats exactly.
-        var replay = LevelAutoplay.Replay(level, result.TapFrames);
+        var replay = LevelAutoplay.Replay(level, result.TapFrames, content);
         Assert.True(replay.Outcome == AutoplayOutcome.Won, $"level {level} replay of [{string.Join(",", result.TapFrames)}]: {replay}");
         output.WriteLine($"level {level}: the kept taps are {(kept is null ? "missing" : "stale")}; won by [{string.Join(",", result.TapFrames)}]. Run upright-tools level-proofs to keep them.");
     }

@@ -141,7 +141,7 @@ public class LauncherTests
         });
         toaster.GameObject.SetActive(true);
         rig.Host.Step();
-        Assert.Equal(new Vector3(0, 1.205f, 0.25f), toasts[0].Transform.Position);
+        Assert.Equal(new Vector3(0, 1.31f, 0.28f), toasts[0].Transform.Position);
     }
 
     [Theory]

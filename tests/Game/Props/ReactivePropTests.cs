@@ -161,17 +161,18 @@ public class ReactivePropTests
         var box = rig.Mover("Box", "Player", new Vector3(-2, 2, 0));
         rig.Host.Step();
 
-        Touch(rig, box, new Vector3(2.23f, 0.48f, 0));
+        Touch(rig, box, new Vector3(1.77f, 0.48f, 0));
         Assert.True(chair.InRotate);
-        Touch(rig, box, new Vector3(2.23f, 0.48f, 0));
+        Touch(rig, box, new Vector3(1.77f, 0.48f, 0));
         box.position = new Vector3(-3, 3, 0);
         Assert.True(rig.StepUntil(() => !body.isKinematic, (int)(chair.time * 60) + 10), "the chair never let go");
         rig.Host.Step(60);
         Assert.True(rig.StepUntil(() => body.velocity.Length() < 0.05f && body.angularVelocity.Length() < 0.05f, 600), "the chair never came to rest");
 
-        // It lies on its side, and it crashed onto the floor once.
-        float tilt = MathF.Abs(Euler.ToAngles(body.rotation).Z);
-        Assert.InRange(tilt, 80f, 100f);
+        // It lies on its side, fallen the way it leaned, and it crashed onto the floor once.
+        float tilt = Euler.ToAngles(body.rotation).Z % 360f;
+        tilt = tilt > 180f ? tilt - 360f : tilt;
+        Assert.InRange(tilt, chair.rotation * 2f - 10f, chair.rotation * 2f + 10f);
         Assert.Equal(new[] { "chair_fall" }, rig.Backend.Started);
 
         // Deactivated, it is kinematic again, back on its feet and ready.
@@ -182,7 +183,7 @@ public class ReactivePropTests
         Assert.False(chair.InRotate);
         Assert.Equal(new Vector3(2, 0, 0), body.Transform.Position);
         Assert.Equal(0f, Euler.ToAngles(body.rotation).Z, 2);
-        Touch(rig, box, new Vector3(2.23f, 0.48f, 0));
+        Touch(rig, box, new Vector3(1.77f, 0.48f, 0));
         Assert.True(chair.InRotate);
     }
 

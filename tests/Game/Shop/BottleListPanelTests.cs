@@ -90,7 +90,13 @@ public class BottleListPanelTests
     {
         using var rig = new ShopRig(save: d => d.SetIsUnlockedBottle(EBottleType.Bottle13, true)).Open();
         var focus = rig.Screens.UISystem.Focus;
-        rig.GoToPage(1);
+        // Held past the focus's repeat delay, the arrow turns one page and wakes no focus ring.
+        rig.Screens.Host.KeyDown(Key.Right);
+        rig.Screens.Host.Step(40);
+        rig.Screens.Host.KeyUp(Key.Right);
+        rig.Settle();
+        Assert.Equal(1, rig.Panel.CurrentPage);
+        Assert.False(focus.Visible);
         var tile = rig.Tile(EBottleType.Bottle13);
         Assert.Contains(tile.GetComponent<UIButton>()!, focus.Reachable);
         focus.Focus(tile.GetComponent<UIButton>());

@@ -38,10 +38,11 @@ public sealed class ShopPlaythroughTests
     public void Win_a_level_unlock_a_bottle_with_the_gems_choose_it_and_play_the_next_level_with_it()
     {
         // Taps that win level 0, found on a fresh game; the same game replays them below.
-        var found = LevelAutoplay.Find(0);
+        var content = new ContentLibrary(ContentLibrary.FindRoot());
+        var found = LevelAutoplay.Find(0, content);
         Assert.True(found.Won, found.ToString());
 
-        var host = LevelAutoplay.Boot(0, new ContentLibrary(ContentLibrary.FindRoot()),
+        var host = LevelAutoplay.Boot(0, content,
             boot => boot.WebLink = log => new WebLink(log, _ => throw new InvalidOperationException("the run opens no address"), "xdg-open"));
         var data = GameData.Instance;
         // Saved up from earlier levels: the win below brings the balance past the price.

@@ -7,17 +7,17 @@ namespace Upright.Tools.Bench.Speed;
 /// </summary>
 public sealed record ScreenScript(string Name, int Level, int Frames, string? Taps)
 {
-    /// <summary>Level 150's winning taps; it plays for 1,342 frames.</summary>
-    private const string Level150 = "21,94,167,173,249,331,433,441,515,535,621,695,703,778,784,860,866,939,963,1054,1060,1139,1147,1219,1247";
+    /// <summary>Level 6's winning taps; it plays for 554 frames.</summary>
+    private const string Level6 = "21,53,136,172,252,328,334,414,487";
 
     public static IReadOnlyList<ScreenScript> All { get; } =
     [
         new("menu over the level", 0, 600, null),
-        new("play", 150, 1300, Level150),
+        new("play", 6, 540, Level6),
         // Won on frame 248: the confetti, the level-end screen and the house interstitial over it.
         new("level end, interstitial, confetti", 0, 248 + 600, "21,104,178"),
-        // Seven landings, then a crash on frame 887: the revive offer and what follows it.
-        new("revive offer", 150, 887 + 300, "21,94,167,173,249,331,433,441,515,535,621,640"),
+        // Three landings, then a crash on frame 542: the revive offer and what follows it.
+        new("revive offer", 6, 542 + 300, "21,53,136,172,252,270"),
         // The shop button on the menu of a 540x960 window.
         new("shop", 0, 600, "2@105x765"),
     ];

@@ -20,6 +20,8 @@ public sealed class SpeedBench : ITool
 
     private readonly Option<string?> before = OptionKinds.Text("--before", "DIR", "a checkout of the old build, built with -c Release, measured beside this one");
     private readonly Option<string?> after = OptionKinds.Text("--after", "DIR", "the checkout of the new build (default: the one these tools were built in)");
+    private readonly Option<string?> beforeProgram = OptionKinds.Text("--before-program", "DIR", "the old build's program folder, if not its checkout's Release build (a published build)");
+    private readonly Option<string?> afterProgram = OptionKinds.Text("--after-program", "DIR", "the new build's program folder, if not its checkout's Release build (a published build)");
     private readonly Option<int> starts = OptionKinds.Whole("--starts", "N", "start-up runs of each program; the median counts", min: 1, fallback: 5);
     private readonly Option<int> bareFrames = OptionKinds.Whole("--bare-frames", "N", "frames of each bare-room run", min: 60, fallback: 600);
 
@@ -34,13 +36,13 @@ public sealed class SpeedBench : ITool
     {
         var command = new Command("bench-speed", "the game against a bare Raylib room and an old build: frame work per screen, start-up, memory, level build, headless play")
         {
-            before, after, starts, bareFrames,
+            before, after, beforeProgram, afterProgram, starts, bareFrames,
         };
-        command.SetAction(r => Run(r.GetValue(before), r.GetValue(after), r.GetValue(starts), r.GetValue(bareFrames)));
+        command.SetAction(r => Run(r.GetValue(before), r.GetValue(after), r.GetValue(beforeProgram), r.GetValue(afterProgram), r.GetValue(starts), r.GetValue(bareFrames)));
         return command;
     }
 
-    private static int Run(string? beforeRoot, string? afterRoot, int starts, int bareFrames)
+    private static int Run(string? beforeRoot, string? afterRoot, string? beforeProgram, string? afterProgram, int starts, int bareFrames)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -55,8 +57,8 @@ public sealed class SpeedBench : ITool
         }
         var builds = new List<SpeedBuild>();
         if (beforeRoot is not null)
-            builds.Add(new SpeedBuild("before", Path.GetFullPath(beforeRoot)));
-        builds.Add(new SpeedBuild("after", Path.GetFullPath(root)));
+            builds.Add(new SpeedBuild("before", Path.GetFullPath(beforeRoot), Full(beforeProgram)));
+        builds.Add(new SpeedBuild("after", Path.GetFullPath(root), Full(afterProgram)));
         var bare = builds[^1].BareRoom;
         foreach (var problem in builds.Select(b => b.Missing()).Append(File.Exists(bare) ? null : $"no bare room at {bare}"))
         {
@@ -71,7 +73,7 @@ public sealed class SpeedBench : ITool
         try
         {
             Console.WriteLine($"bench-speed: 540x960 under {Environment.GetEnvironmentVariable("DISPLAY")} with software GL; " +
-                string.Join("; ", builds.Select(b => $"{b.Name} = {b.Root}")));
+                string.Join("; ", builds.Select(b => $"{b.Name} = {b.Program}")));
             var report = new SpeedReport(builds.Select(b => b.Name).ToList());
             var bareWork = new List<FrameWork>();
             var peaks = builds.ToDictionary(b => b.Name, _ => 0.0);
@@ -86,7 +88,7 @@ public sealed class SpeedBench : ITool
                 {
                     var dir = Path.Combine(scratch.FullName, $"{build.Name}-{report.Screens.Count}");
                     var log = Path.Combine(dir, "upright.log");
-                    var run = MeasuredRun.Of(build.Program, script.Arguments(dir, log));
+                    var run = MeasuredRun.Of(build.Program, script.Arguments(dir, log), build.Environment);
                     var work = File.Exists(log) ? FrameWork.Find(File.ReadAllText(log)) : null;
                     if (run.ExitCode != 0 || work is null)
                         Console.Error.WriteLine($"bench-speed: {build.Name}, {script.Name}: exit {run.ExitCode}, no frame-work line; {Tail(run.Output)}");
@@ -109,7 +111,7 @@ public sealed class SpeedBench : ITool
                 foreach (var build in builds)
                 {
                     var dir = Path.Combine(scratch.FullName, $"{build.Name}-start-{i}");
-                    var run = MeasuredRun.Of(build.Program, ["--data-dir", dir, "--log", Path.Combine(dir, "upright.log"), "--size", "540x960", "--frames", "1"]);
+                    var run = MeasuredRun.Of(build.Program, ["--data-dir", dir, "--log", Path.Combine(dir, "upright.log"), "--size", "540x960", "--frames", "1"], build.Environment);
                     if (run.ExitCode != 0)
                         Console.Error.WriteLine($"bench-speed: {build.Name}, start-up: exit {run.ExitCode}; {Tail(run.Output)}");
                     startTimes[build.Name].Add(run.WallSeconds);
@@ -123,7 +125,7 @@ public sealed class SpeedBench : ITool
             var inProcess = new Dictionary<string, InProcessFigures?>();
             foreach (var build in builds)
             {
-                var run = MeasuredRun.Of(build.Tools, ["bench-level", Invariant(FiveRoomLevel)]);
+                var run = MeasuredRun.Of(build.Tools, ["bench-level", Invariant(FiveRoomLevel)], build.Environment);
                 inProcess[build.Name] = InProcessFigures.Find(run.Output);
                 if (inProcess[build.Name] is null)
                     Console.Error.WriteLine($"bench-speed: {build.Name}, bench-level: exit {run.ExitCode}; {Tail(run.Output)}");
@@ -144,6 +146,8 @@ public sealed class SpeedBench : ITool
             }
         }
     }
+
+    private static string? Full(string? path) => path is null ? null : Path.GetFullPath(path);
 
     private static double Median(IEnumerable<double> values)
     {

@@ -1,9 +1,13 @@
 namespace Upright.Tools.Bench.Speed;
 
 /// <summary>A built checkout of the game: its window program and its tools, both Release builds.</summary>
-public sealed record SpeedBuild(string Name, string Root)
+public sealed record SpeedBuild(string Name, string Root, string? ProgramFolder = null)
 {
-    public string Program => Path.Combine(Root, "desktop", "bin", "Release", "net10.0", "upright");
+    /// <summary>The window program: the checkout's Release build, or the folder given (a published build).</summary>
+    public string Program => Path.Combine(ProgramFolder ?? Path.Combine(Root, "desktop", "bin", "Release", "net10.0"), "upright");
+
+    /// <summary>Every program of a build reads its own checkout's content, wherever the program lies.</summary>
+    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["UPRIGHT_CONTENT_DIR"] = Path.Combine(Root, "content") };
 
     public string Tools => Path.Combine(Root, "tools", "bin", "Release", "net10.0", "upright-tools");
 

@@ -1,0 +1,76 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Upright.Desktop.Hosting;
+using Upright.Engine.Content;
+using Upright.Engine.Diagnostics;
+
+namespace Upright.Tools.Soak;
+
+/// <summary>
+/// `soak --minutes N`: one headless session played for N minutes (see <see cref="SoakSession"/>),
+/// with the figures of each minute: play done, frame cost, managed memory after a full
+/// collection (taken with the reference level built, so every minute is weighed in the same
+/// scene) and its growth since the end of the first minute, and exceptions logged.
+/// The goal: no exception, and managed memory within 5 % of the first minute's.
+/// </summary>
+public sealed class SoakTool : ITool
+{
+    public const double GrowthGoal = 0.05;
+
+    private readonly Option<int> minutes = OptionKinds.Whole("--minutes", "N", "minutes to play", min: 1, fallback: 30);
+    private readonly Option<bool> trace = OptionKinds.Flag("--trace", "a line on standard error for every turn played");
+
+    public Command Command()
+    {
+        var command = new Command("soak", "plays levels headless back to back and prints memory, frame cost and exceptions per minute") { minutes, trace };
+        command.SetAction(r => Run(r.GetValue(minutes), r.GetValue(trace)));
+        return command;
+    }
+
+    private static int Run(int minutes, bool trace)
+    {
+        var content = new ContentLibrary(ContentLibrary.FindRoot());
+        using var session = new SoakSession(content);
+        if (trace)
+            session.Trace = Console.Error.WriteLine;
+        var clock = Stopwatch.StartNew();
+        long? baseline = null;
+        long last = 0;
+        int exceptionsBefore = 0, winsBefore = 0, lossesBefore = 0, revivesBefore = 0, shopBefore = 0;
+        Console.WriteLine("minute  levels (won/lost/revived)  shop  frames  frame ms p50/p95/max  managed MB  growth  working set MB  log lines  exceptions");
+        for (int minute = 1; minute <= minutes; minute++)
+        {
+            while (clock.Elapsed < TimeSpan.FromMinutes(minute))
+                session.PlayTurn();
+            var times = session.TakeFrameTimes();
+            long managed = session.AtReferenceLevel(ManagedAfterCollection);
+            baseline ??= managed;
+            last = managed;
+            int wins = session.Wins - winsBefore, losses = session.Losses - lossesBefore, revives = session.Revives - revivesBefore;
+            Console.WriteLine(
+                $"{minute,6}  {wins + losses,6} ({wins}/{losses}/{revives}){"",10}  {session.ShopVisits - shopBefore,4}  {times.Length,6}  " +
+                $"{Percentile.Of(times, 0.5),6:0.00}/{Percentile.Of(times, 0.95):0.00}/{times[^1]:0.0}  " +
+                $"{managed / 1048576.0,10:0.0}  {Growth(managed, baseline.Value),6:+0.0%;-0.0%}  {Environment.WorkingSet / 1048576.0,14:0}  {session.Host.World.Log.Entries.Count,9}  {session.Exceptions - exceptionsBefore,10}");
+            (exceptionsBefore, winsBefore, lossesBefore, revivesBefore, shopBefore) = (session.Exceptions, session.Wins, session.Losses, session.Revives, session.ShopVisits);
+        }
+        double growth = Growth(last, baseline!.Value);
+        bool met = session.Exceptions == 0 && (minutes == 1 || growth < GrowthGoal);
+        Console.WriteLine(
+            $"soak: {minutes} min, level {session.Level} reached, {session.Wins} won, {session.Losses} lost, {session.Revives} revived, " +
+            $"{session.ShopVisits} shop visits ({session.Unlocks} unlocks); {session.Exceptions} exceptions; managed memory {growth:+0.0%;-0.0%} since minute 1: " +
+            (met ? "goal met" : "goal MISSED"));
+        if (session.LastException is { } e)
+            Console.WriteLine($"  last exception: {e}");
+        return met ? 0 : 1;
+    }
+
+    private static long ManagedAfterCollection()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private static double Growth(long now, long baseline) => baseline == 0 ? 0 : (double)(now - baseline) / baseline;
+}
