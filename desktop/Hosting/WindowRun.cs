@@ -60,7 +60,7 @@ public static class WindowRun
             });
             if (iconProblem is not null)
                 world.Log.Warning($"[Window] The window keeps the system's icon: {iconProblem}");
-            world.Log.Info($"[Window] {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}{(placement.Fullscreen ? ", filling the screen" : "")}");
+            world.Log.Info($"[Window] {placement.Width} x {placement.Height}{(placement.Fullscreen ? ", filling the screen" : "")}");
             placement.Bind(world.Prefs);
             Raylib.SetTargetFPS(world.Time.TargetFrameRate);
             Loop(world, options, drawers, placement, launch);
@@ -137,8 +137,8 @@ public static class WindowRun
             {
                 Raylib.ToggleBorderlessWindowed();
                 world.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
-                    ? $"[Window] Filling the screen ({Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()})"
-                    : $"[Window] Back in a window ({Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()})");
+                    ? "[Window] Filling the screen"
+                    : $"[Window] Back in a window of {placement.Width} x {placement.Height}");
             }
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             placement.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
