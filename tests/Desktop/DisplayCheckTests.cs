@@ -34,7 +34,7 @@ public sealed class DisplayCheckTests : IDisposable
     private sealed class FakeServer : IDisposable
     {
         private readonly Socket listener = new(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        private readonly Task<byte[]> received;
+        private readonly TaskCompletionSource<byte[]> received = new();
 
         public FakeServer(byte answer)
         {
@@ -44,21 +44,33 @@ public sealed class DisplayCheckTests : IDisposable
             File.Delete(Path);
             listener.Bind(new UnixDomainSocketEndPoint(Path));
             listener.Listen(1);
-            received = Task.Run(() =>
+            // A thread of its own: the test pool may be busy with the rest of the suite.
+            new Thread(() =>
             {
-                using var client = listener.Accept();
-                var buffer = new byte[256];
-                int n = client.Receive(buffer);
-                client.Send([answer, 0, 0, 0, 0, 0, 0, 0]);
-                return buffer[..n];
-            });
+                try
+                {
+                    using var client = listener.Accept();
+                    var buffer = new byte[256];
+                    int n = client.Receive(buffer);
+                    client.Send([answer, 0, 0, 0, 0, 0, 0, 0]);
+                    received.SetResult(buffer[..n]);
+                }
+                catch (SocketException e)
+                {
+                    received.TrySetException(e);
+                }
+                catch (ObjectDisposedException e)
+                {
+                    received.TrySetException(e);
+                }
+            }) { IsBackground = true }.Start();
         }
 
         public int Number { get; }
 
         public string Path { get; }
 
-        public byte[] Request => received.Wait(5000) ? received.Result : [];
+        public byte[] Request => received.Task.Wait(5000) ? received.Task.Result : [];
 
         public void Dispose()
         {
