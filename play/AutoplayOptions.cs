@@ -60,4 +60,26 @@ public sealed class AutoplayOptions
 
     /// <summary>Landings closer than this (world units, on x and y) count as the same spot.</summary>
     public float SpotSize { get; set; } = 0.12f;
+
+    /// <summary>
+    /// Runs simulated at once: the tries from one landing are independent runs, each in a
+    /// world of its own on one thread. The search finds the same taps with any number; with
+    /// more than one, the boot and the won and lost predicates are called from several
+    /// threads at once, so they keep what a run needs in that run's world.
+    /// </summary>
+    public int Threads { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>
+    /// Threads a step of the search leaves idle (the single tap is played on its own) start on
+    /// the tries that may come next. Faster for one search; off when many searches share the
+    /// cores, where those runs would be work thrown away.
+    /// </summary>
+    public bool Speculate { get; set; } = true;
+
+    /// <summary>
+    /// Where the side-by-side runs are scheduled; the thread pool when null. Searches made at
+    /// once (a proof of every level) share one scheduler of limited concurrency, so together
+    /// they keep to the cores instead of each taking all of them.
+    /// </summary>
+    public TaskScheduler? Scheduler { get; set; }
 }

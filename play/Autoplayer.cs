@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Upright.Engine.Core;
 using Upright.Engine.Hosting;
 using Upright.Engine.Physics;
@@ -13,7 +14,8 @@ namespace Upright.Play;
 /// saved and restored). The search is greedy per landing with backtracking: from a
 /// settled landing it tries one tap, then double taps at each in-air delay; of the tries
 /// that come to stand further along +x it follows the earliest one with sound footing,
-/// and when a landing leads nowhere it goes back and follows the next.
+/// and when a landing leads nowhere it goes back and follows the next. The tries from one
+/// landing run side by side, each in its own world on its own thread.
 /// It knows nothing of rooms or levels: the caller says how to boot, what a win and a
 /// loss are, and (in the options) how to tap.
 /// </summary>
@@ -215,22 +217,41 @@ public static class Autoplayer
 
             foreach (var wait in options.Waits)
             {
-                // Coarse delays first; the ones between are tried only when the coarse ones get nowhere.
-                foreach (var pass in new[] { 0, 1 })
+                int first = here.Frame + 1 + wait;
+                List<int> single = [.. taps, first];
+                var coarse = Doubles(taps, first, coarse: true);
+                var fine = Doubles(taps, first, coarse: false);
+                var played = new Dictionary<List<int>, AutoplayRun>(ReferenceEqualityComparer.Instance);
+
+                // The single tap first, on its own: a second tap only draws the flight out, so no
+                // double comes to stand sooner than a sound landing of the single tap, and the
+                // doubles are played only when the single tap leads nowhere. Cores it leaves idle
+                // start on the coarse doubles, in case they are needed.
+                if (!Play([single], coarse, here.Last, played))
+                    return null;
+                var alone = played[single];
+                bool taken = Onward(here, alone) && IsSound(alone);
+                if (taken)
                 {
+                    if (alone.Outcome == AutoplayOutcome.Won)
+                        return (single, alone);
+                    if (Explore(single, alone) is { } win)
+                        return win;
+                    if (stop is not null)
+                        return null;
+                }
+
+                // Then the coarse doubles (with the single tap, when it was not followed yet),
+                // and only when those get nowhere the delays between them.
+                foreach (var pass in new[] { taken ? coarse : [single, .. coarse], fine })
+                {
+                    if (!Play(pass, [], here.Last, played))
+                        return null;
                     var onward = new List<(List<int> taps, AutoplayRun run, int order)>();
-                    int order = 0;
-                    foreach (var candidate in Candidates(here.Frame + 1 + wait, pass))
+                    for (int order = 0; order < pass.Count; order++)
                     {
-                        if (OutOfBudget())
-                            return null;
-                        var tried = new List<int>(taps);
-                        tried.AddRange(candidate);
-                        var run = Simulate(tried, here.Last);
-                        bool forward = run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress;
-                        if (run.Outcome == AutoplayOutcome.Won || forward)
-                            onward.Add((tried, run, order));
-                        order++;
+                        if (Onward(here, played[pass[order]]))
+                            onward.Add((pass[order], played[pass[order]], order));
                     }
 
                     // Earliest landing with sound footing first (a win stands at its goal, so it is sound);
@@ -255,29 +276,88 @@ public static class Autoplayer
             return null;
         }
 
+        /// <summary>A win, or a settled landing with something under it further along +x than <paramref name="here"/>.</summary>
+        private bool Onward(AutoplayRun here, AutoplayRun run) =>
+            run.Outcome == AutoplayOutcome.Won
+            || (run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress);
+
         private static bool IsSound(AutoplayRun run) => run.Outcome == AutoplayOutcome.Won || run.Footing >= SafeFooting;
 
-        /// <summary>Pass 0: the single tap and every <see cref="AutoplayOptions.CoarseStep"/>-th double; pass 1: the other doubles.</summary>
-        private IEnumerable<int[]> Candidates(int first, int pass)
+        /// <summary>Double taps from <paramref name="first"/>: every <see cref="AutoplayOptions.CoarseStep"/>-th delay, or the ones between.</summary>
+        private List<List<int>> Doubles(List<int> taps, int first, bool coarse)
         {
-            if (pass == 0)
-                yield return [first];
+            var doubles = new List<List<int>>();
             int step = Math.Max(1, options.CoarseStep);
             for (int i = 0; i < options.SecondTapDelays.Length; i++)
             {
                 int delay = options.SecondTapDelays[i];
-                bool coarse = i % step == 0;
-                if (delay > 0 && coarse == (pass == 0))
-                    yield return [first, first + delay];
+                if (delay > 0 && (i % step == 0) == coarse)
+                    doubles.Add([.. taps, first, first + delay]);
             }
+            return doubles;
         }
 
-        private bool OutOfBudget()
+        /// <summary>True, with the reason noted, when <paramref name="runs"/> more would go past the budget.</summary>
+        private bool OutOfBudget(int runs)
         {
-            if (simulations < options.MaxSimulations)
+            if (simulations + runs <= options.MaxSimulations)
                 return false;
             stop = $"gave up after {simulations} runs";
             return true;
+        }
+
+        /// <summary>
+        /// Plays those of <paramref name="tries"/> not in <paramref name="played"/> yet, and puts
+        /// their runs there. With <see cref="AutoplayOptions.Speculate"/>, threads the tries leave
+        /// idle play the first of <paramref name="ahead"/> too. False, with the reason noted, when
+        /// the tries would go past the budget.
+        /// </summary>
+        private bool Play(List<List<int>> tries, List<List<int>> ahead, AutoplayLanding expected, Dictionary<List<int>, AutoplayRun> played)
+        {
+            var batch = tries.Where(t => !played.ContainsKey(t)).ToList();
+            if (OutOfBudget(batch.Count))
+                return false;
+            if (options.Speculate && batch.Count < options.Threads)
+            {
+                var extra = ahead.Where(t => !played.ContainsKey(t)).Take(options.Threads - batch.Count).ToList();
+                batch.AddRange(extra.Take(Math.Max(0, options.MaxSimulations - simulations - batch.Count)));
+            }
+            var runs = SimulateAll(batch, expected);
+            for (int i = 0; i < batch.Count; i++)
+                played[batch[i]] = runs[i];
+            return true;
+        }
+
+        /// <summary>
+        /// Every one of <paramref name="tries"/> from boot, up to <see cref="AutoplayOptions.Threads"/>
+        /// at once; the runs come back in the order of the tries, so the search does not depend on
+        /// which finishes first. A fault in any run is thrown as it was (the first try's first).
+        /// </summary>
+        private AutoplayRun[] SimulateAll(List<List<int>> tries, AutoplayLanding expected)
+        {
+            simulations += tries.Count;
+            var runs = new AutoplayRun[tries.Count];
+            if (options.Threads <= 1 || tries.Count <= 1)
+            {
+                for (int i = 0; i < tries.Count; i++)
+                    runs[i] = Autoplayer.Simulate(boot, won, lost, tries[i], options, expected);
+                return runs;
+            }
+            var faults = new ExceptionDispatchInfo?[tries.Count];
+            Parallel.For(0, tries.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Threads, TaskScheduler = options.Scheduler ?? TaskScheduler.Default }, i =>
+            {
+                try
+                {
+                    runs[i] = Autoplayer.Simulate(boot, won, lost, tries[i], options, expected);
+                }
+                catch (Exception e)
+                {
+                    faults[i] = ExceptionDispatchInfo.Capture(e);
+                }
+            });
+            foreach (var fault in faults)
+                fault?.Throw();
+            return runs;
         }
 
         private (int, int) Spot(AutoplayLanding landing) =>

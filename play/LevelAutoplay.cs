@@ -4,6 +4,7 @@ using Upright.Engine.Hosting;
 using Upright.Game;
 using Upright.Game.Data;
 using Upright.Game.Flow;
+using Upright.Game.Levels;
 
 namespace Upright.Play;
 
@@ -56,6 +57,47 @@ public static class LevelAutoplay
 
     public static bool Lost(HeadlessHost host) =>
         host.World.Instances.Get<GamePlayControl>() is { CurrentState: GamePlayControl.State.Finish, IsWon: false };
+
+    /// <summary>
+    /// The rooms of <paramref name="level"/> as the level builder places them, start to end:
+    /// their object names and where along x each begins and ends (the empty rooms at both ends
+    /// left out).
+    /// </summary>
+    public static List<(string Name, float StartX, float EndX)> RoomsOf(int level, ContentLibrary content)
+    {
+        var host = Boot(level, content);
+        try
+        {
+            host.Step();
+            var builder = host.World.Instances.Get<WorldControl>()
+                ?? throw new InvalidOperationException($"The game scene built level {level} without a level builder.");
+            return builder.Rooms.Skip(1).SkipLast(1).Select(r => (r.GameObject.Name, r.Transform.Position.X + r.StartPointLocalPos.X, r.EndPointPos.X)).ToList();
+        }
+        finally
+        {
+            host.World.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// How many levels the game has: one per regular room of the game scene, then every line
+    /// of the random-level catalogue that follows them (later levels repeat the last line).
+    /// </summary>
+    public static int LevelCount(ContentLibrary content) => Math.Max(RandomLevelsData.Load(content).Count, RegularLevelCount(content));
+
+    /// <summary>The regular levels: the game scene's regular rooms, one level each.</summary>
+    public static int RegularLevelCount(ContentLibrary content)
+    {
+        var host = Boot(0, content);
+        try
+        {
+            return host.World.Instances.Get<WorldControl>()?.roomsTemplates.Count ?? 0;
+        }
+        finally
+        {
+            host.World.Dispose();
+        }
+    }
 
     private static ContentLibrary Open(string? contentDir) => new(ContentLibrary.FindRoot(contentDir));
 }

@@ -21,7 +21,6 @@ public sealed class LevelPlaytest
 
     private readonly ContentLibrary content;
     private readonly List<string> regularRooms;
-    private readonly PlaytestGoalTracker goal = new();
 
     /// <param name="regularRooms">The regular rooms in level order (the builder's roomsTemplates).</param>
     /// <param name="level">The saved level number to build.</param>
@@ -34,28 +33,26 @@ public sealed class LevelPlaytest
 
     public int Level { get; }
 
+    /// <summary>The level builder of the last boot (every boot builds the same level).</summary>
     public WorldControl? Builder { get; private set; }
 
+    /// <summary>The bottle of the last boot; a run's own is <see cref="PlaytestRunState.Bottle"/>.</summary>
     public BottleControl? Bottle { get; private set; }
 
     /// <summary>The finish object of the last boot.</summary>
     public GameObject? Finish { get; private set; }
 
-    public HeadlessHost Boot()
-    {
-        goal.Reset();
-        return PlaytestWorld.Boot(content, Build);
-    }
+    /// <summary>A fresh world of the level; safe to call from several threads at once.</summary>
+    public HeadlessHost Boot() => PlaytestWorld.Boot(content, Build);
 
     public AutoplayResult Find(AutoplayOptions? options = null) => Autoplayer.Find(Boot, Won, Lost, options);
 
     public AutoplayRun Replay(IReadOnlyList<int> tapFrames, AutoplayOptions? options = null) =>
         Autoplayer.Replay(Boot, Won, Lost, tapFrames, options);
 
-    public bool Lost(HeadlessHost run) => PlaytestGoalTracker.Crashed(Bottle);
+    public bool Lost(HeadlessHost run) => PlaytestRunState.Of(run).Lost();
 
-    public bool Won(HeadlessHost run) =>
-        Finish is { } finish && goal.Holds(run, Bottle, p => PlaytestGoalTracker.InsideTrigger(finish, p));
+    public bool Won(HeadlessHost run) => PlaytestRunState.Of(run).Won(run);
 
     private void Build(World world)
     {
@@ -74,20 +71,23 @@ public sealed class LevelPlaytest
 
         GameData.Instance.CurrentLevel = Level;
         builder.SetupScene();
-        Finish = world.FindObjectOfType<FinishTrigger>()?.GameObject
+        var finish = world.FindObjectOfType<FinishTrigger>()?.GameObject
             ?? throw new InvalidOperationException($"Level {Level} was built without a finish.");
 
         var spawn = world.CreateObject("LevelStart");
         spawn.Transform.Position = builder.LastCheckpoint;
         var bottleObject = world.Instantiate(content.LoadTemplate(RoomPlaytest.BottleTemplate));
-        Bottle = bottleObject.GetComponent<BottleControl>()
+        var bottle = bottleObject.GetComponent<BottleControl>()
             ?? throw new ContentException(RoomPlaytest.BottleTemplate, bottleObject.Name, "", "the player template needs a BottleControl");
         var driver = world.CreateObject("Driver");
         driver.SetActive(false);
         var sandbox = driver.AddComponent<BottleSandbox>();
-        sandbox.bottle = Bottle;
+        sandbox.bottle = bottle;
         sandbox.spawnPoint = spawn.Transform;
         driver.SetActive(true);
+
+        world.Instances.Set(new PlaytestRunState { Bottle = bottle, Finish = finish });
+        (Bottle, Finish) = (bottle, finish);
     }
 
     /// <summary>The level's rooms once built, start to end, for reports.</summary>

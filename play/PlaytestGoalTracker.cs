@@ -8,33 +8,33 @@ namespace Upright.Play;
 
 /// <summary>
 /// Counts, frame by frame, how long the bottle has stood at a goal, for the won predicate of
-/// a play test (a predicate is asked once a frame, by one run at a time).
+/// a play test. The count lives in the run's world (one per run), so runs on several threads,
+/// or one after another, never share it.
 /// </summary>
 public sealed class PlaytestGoalTracker
 {
+    /// <summary>Frames in a row the bottle must stand at the goal.</summary>
+    public const int SettleFrames = 20;
+
     private int seenFrame = -1;
     private int standingFrames;
 
-    /// <summary>Frames in a row the bottle must stand at the goal.</summary>
-    public int SettleFrames { get; set; } = 20;
-
-    public void Reset()
+    private PlaytestGoalTracker()
     {
-        seenFrame = -1;
-        standingFrames = 0;
     }
 
-    /// <summary>True once <paramref name="bottle"/> has stood where <paramref name="atGoal"/> holds for <see cref="SettleFrames"/> frames.</summary>
-    public bool Holds(HeadlessHost run, BottleControl? bottle, Func<Vector3, bool> atGoal)
+    /// <summary>True once <paramref name="bottle"/> has stood where <paramref name="atGoal"/> holds for <see cref="SettleFrames"/> frames of <paramref name="run"/>.</summary>
+    public static bool Holds(HeadlessHost run, BottleControl? bottle, Func<Vector3, bool> atGoal)
     {
         if (bottle is null)
             return false;
-        if (run.Frame != seenFrame)
+        var tracker = run.World.Instances.GetOrAdd(() => new PlaytestGoalTracker());
+        if (run.Frame != tracker.seenFrame)
         {
-            seenFrame = run.Frame;
-            standingFrames = Autoplayer.IsStanding(bottle, 6f) && atGoal(bottle.Transform.Position) ? standingFrames + 1 : 0;
+            tracker.seenFrame = run.Frame;
+            tracker.standingFrames = Autoplayer.IsStanding(bottle, 6f) && atGoal(bottle.Transform.Position) ? tracker.standingFrames + 1 : 0;
         }
-        return standingFrames >= SettleFrames;
+        return tracker.standingFrames >= SettleFrames;
     }
 
     /// <summary>A bottle that crashed or fell out of the world.</summary>

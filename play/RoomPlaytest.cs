@@ -26,7 +26,6 @@ public sealed class RoomPlaytest
     public const float FloorRunOff = 12f;
 
     private readonly ContentLibrary content;
-    private readonly PlaytestGoalTracker goal = new();
 
     private RoomPlaytest(ContentLibrary content, string room, PlaytestGoal target)
     {
@@ -46,6 +45,9 @@ public sealed class RoomPlaytest
     /// <summary>With <see cref="PlaytestGoal.End"/>: how far before the room's end point a standing bottle has arrived.</summary>
     public float EndMargin { get; set; } = 2.2f;
 
+    // The properties of the last boot are for reports (every boot builds the same room);
+    // the predicates read a run's own from its world.
+
     /// <summary>The placed room of the last boot.</summary>
     public RoomDef? PlacedRoom { get; private set; }
 
@@ -57,23 +59,17 @@ public sealed class RoomPlaytest
     /// <summary>x a standing bottle must reach with <see cref="PlaytestGoal.End"/>.</summary>
     public float GoalX { get; private set; }
 
-    /// <summary>Builds a fresh world of the room, the bottle at its start.</summary>
-    public HeadlessHost Boot()
-    {
-        goal.Reset();
-        return PlaytestWorld.Boot(content, Build);
-    }
+    /// <summary>Builds a fresh world of the room, the bottle at its start; safe to call from several threads at once.</summary>
+    public HeadlessHost Boot() => PlaytestWorld.Boot(content, Build);
 
     public AutoplayResult Find(AutoplayOptions? options = null) => Autoplayer.Find(Boot, Won, Lost, options);
 
     public AutoplayRun Replay(IReadOnlyList<int> tapFrames, AutoplayOptions? options = null) =>
         Autoplayer.Replay(Boot, Won, Lost, tapFrames, options);
 
-    public bool Lost(HeadlessHost run) => PlaytestGoalTracker.Crashed(Bottle);
+    public bool Lost(HeadlessHost run) => PlaytestRunState.Of(run).Lost();
 
-    public bool Won(HeadlessHost run) => goal.Holds(run, Bottle, Goal == PlaytestGoal.End
-        ? p => p.X >= GoalX
-        : p => Finish is { } finish && PlaytestGoalTracker.InsideTrigger(finish, p));
+    public bool Won(HeadlessHost run) => PlaytestRunState.Of(run).Won(run);
 
     private void Build(World world)
     {
@@ -81,29 +77,31 @@ public sealed class RoomPlaytest
         var room = world.Instantiate(template).GetComponent<RoomDef>()
             ?? throw new ContentException(Room + ".json", template.Name, "", "a room needs a RoomDef on its root");
         room.PlaceOnPosition(Vector3.Zero);
-        PlacedRoom = room;
-        Finish = null;
+        GameObject? finish = null;
         if (Goal == PlaytestGoal.Finish)
         {
             var marker = room.finishPos ?? throw new InvalidOperationException($"Room \"{Room}\" has no finishPos to put the finish on.");
-            Finish = world.Instantiate(content.LoadTemplate(FinishTemplate), room.Transform);
-            Finish.Transform.Position = marker.Position;
+            finish = world.Instantiate(content.LoadTemplate(FinishTemplate), room.Transform);
+            finish.Transform.Position = marker.Position;
         }
-        GoalX = room.EndPointPos.X - EndMargin;
+        float goalX = room.EndPointPos.X - EndMargin;
         var spawn = room.spawnPoint ?? throw new InvalidOperationException($"Room \"{Room}\" has no spawnPoint for the bottle.");
 
         RunOff(world, "FloorBefore", room.StartPointLocalPos.X - FloorRunOff * 0.5f);
         RunOff(world, "FloorAfter", room.EndPointPos.X + FloorRunOff * 0.5f);
 
         var bottleObject = world.Instantiate(content.LoadTemplate(BottleTemplate));
-        Bottle = bottleObject.GetComponent<BottleControl>()
+        var bottle = bottleObject.GetComponent<BottleControl>()
             ?? throw new ContentException(BottleTemplate + ".json", bottleObject.Name, "", "the player template needs a BottleControl");
         var driver = world.CreateObject("Driver");
         driver.SetActive(false);
         var sandbox = driver.AddComponent<BottleSandbox>();
-        sandbox.bottle = Bottle;
+        sandbox.bottle = bottle;
         sandbox.spawnPoint = spawn;
         driver.SetActive(true);
+
+        world.Instances.Set(new PlaytestRunState { Bottle = bottle, Finish = finish, GoalX = Goal == PlaytestGoal.End ? goalX : float.PositiveInfinity });
+        (PlacedRoom, Finish, GoalX, Bottle) = (room, finish, goalX, bottle);
     }
 
     private static void RunOff(World world, string name, float centreX)

@@ -29,11 +29,24 @@ public static class HeadlessRun
 
     public static int Run(Options options)
     {
+        var (exitCode, report) = Play(options);
+        Console.WriteLine(report);
+        return exitCode;
+    }
+
+    /// <summary>
+    /// The run <see cref="Run"/> makes, without printing: its exit code and the JSON line it
+    /// prints. <paramref name="adjust"/> may change where the run logs and keeps the player's
+    /// data (a replay of many levels at once keeps them in memory), never what it plays.
+    /// </summary>
+    public static (int ExitCode, string Report) Play(Options options, Action<BootOptions>? adjust = null)
+    {
         var boot = ToBoot(options);
         // Scripted runs repeat exactly: without --seed they all share one seed.
         boot.Seed ??= DefaultSeed;
         // A scripted run plays a fresh player unless it was given a data folder to play in.
         boot.PrefsInMemory = !DataFolderClaim.SavesToDisk(options);
+        adjust?.Invoke(boot);
         using var world = GameBoot.Boot(boot, _ => StartAtLevel(options));
         var host = new HeadlessHost(world);
         int frames = options.Frames ?? (options.UntilEnd ? DefaultUntilEndFrames : DefaultFrames);
@@ -59,8 +72,7 @@ public static class HeadlessRun
             if (QuitSignal.Of(world).Requested)
                 break;
         }
-        Console.WriteLine(JsonSerializer.Serialize(Report(world, landings, ends)));
-        return options.UntilEnd && !ended ? NoEndExitCode : 0;
+        return (options.UntilEnd && !ended ? NoEndExitCode : 0, JsonSerializer.Serialize(Report(world, landings, ends)));
     }
 
     /// <summary>Puts the player on the level asked for with --level, before the scene builds it.</summary>

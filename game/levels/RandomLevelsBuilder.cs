@@ -20,6 +20,9 @@ namespace Upright.Game.Levels;
 /// 5. Each level draws from its own random stream made from the seed and its number, so
 ///    the same seed gives the same catalogue, and regenerating a range of levels gives
 ///    exactly those levels of the whole catalogue.
+/// 6. A draw that holds one of the room set's avoided orders (its rooms in that order, next
+///    to each other) is thrown away and the level draws again from the same stream, so the
+///    levels that hold no such order stay exactly as they were.
 /// </summary>
 public sealed class RandomLevelsBuilder : Component
 {
@@ -45,6 +48,9 @@ public sealed class RandomLevelsBuilder : Component
     /// <summary>How many difficulty steps below its top a band reaches.</summary>
     public const int BandWidth = 2;
 
+    /// <summary>Draws a level may throw away for holding an avoided order before the rule gives up on it.</summary>
+    public const int MaxDraws = 200;
+
     /// <summary>How many rooms level <paramref name="level"/> has.</summary>
     public static int RoomCountFor(int level) => Math.Clamp(MinRooms + Math.Max(level, 0) / LevelsPerRoomStep, MinRooms, MaxRooms);
 
@@ -68,6 +74,11 @@ public sealed class RandomLevelsBuilder : Component
             if (rooms[i].FindMarkerFault() is { } fault)
                 problems.Add($"room {i} (\"{rooms[i].GameObject.Name}\"): {fault}");
         }
+        if (randomRooms is not null)
+        {
+            randomRooms.AvoidedIndexOrders(out var faults);
+            problems.AddRange(faults);
+        }
         int needed = RoomCountFor(Math.Max(endIndex, startIndex));
         if (rooms.Count < needed)
             problems.Add($"the room set has {rooms.Count} rooms, but level {endIndex} needs {needed} different rooms");
@@ -82,9 +93,10 @@ public sealed class RandomLevelsBuilder : Component
         var problems = CheckRooms(rooms);
         if (problems.Count > 0)
             throw new InvalidOperationException("The random rooms cannot make a catalogue: " + string.Join("; ", problems));
+        var avoid = randomRooms?.AvoidedIndexOrders(out _) ?? [];
         var levels = new List<RandomLevel>(endIndex - startIndex + 1);
         for (int level = startIndex; level <= endIndex; level++)
-            levels.Add(BuildLevel(rooms, level, seed));
+            levels.Add(BuildLevel(rooms, level, seed, avoid));
         return levels;
     }
 
@@ -119,9 +131,38 @@ public sealed class RandomLevelsBuilder : Component
     }
 
     /// <summary>One level by the rule above; <paramref name="rooms"/> must pass <see cref="CheckRooms"/>.</summary>
-    public static RandomLevel BuildLevel(IReadOnlyList<RoomDef> rooms, int level, int seed)
+    /// <param name="avoid">Room orders (as indexes) no level may hold; see <see cref="RandomRooms.avoidOrders"/>.</param>
+    public static RandomLevel BuildLevel(IReadOnlyList<RoomDef> rooms, int level, int seed, IReadOnlyList<int[]>? avoid = null)
     {
         var random = new GameRandom(unchecked(seed * 1_000_003 + level));
+        for (int draw = 0; draw < MaxDraws; draw++)
+        {
+            var drawn = Draw(rooms, level, random);
+            if (avoid is null || !avoid.Any(order => Holds(drawn, order)))
+                return new RandomLevel(drawn);
+        }
+        throw new InvalidOperationException(
+            $"Level {level}: {MaxDraws} draws in a row hold a room order the room set avoids; avoid fewer orders or add rooms.");
+    }
+
+    /// <summary>Whether <paramref name="order"/> appears in <paramref name="level"/>, its rooms next to each other.</summary>
+    public static bool Holds(IReadOnlyList<int> level, IReadOnlyList<int> order)
+    {
+        if (order.Count == 0)
+            return false;
+        for (int start = 0; start + order.Count <= level.Count; start++)
+        {
+            int k = 0;
+            while (k < order.Count && level[start + k] == order[k])
+                k++;
+            if (k == order.Count)
+                return true;
+        }
+        return false;
+    }
+
+    private static int[] Draw(IReadOnlyList<RoomDef> rooms, int level, GameRandom random)
+    {
         int count = RoomCountFor(level);
         var (low, high) = DifficultyBandFor(level);
 
@@ -132,7 +173,7 @@ public sealed class RandomLevelsBuilder : Component
         Shuffle(bodyChoices, random);
         var body = bodyChoices.Take(count - 1).OrderBy(i => rooms[i].difficulty);
 
-        return new RandomLevel(body.Append(last).ToArray());
+        return body.Append(last).ToArray();
     }
 
     /// <summary>Indexes of rooms that pass <paramref name="accept"/> within the band, widened until there are <paramref name="needed"/>.</summary>

@@ -16,6 +16,42 @@ public sealed class RandomRooms
     /// <summary>Names of room templates, each with a <see cref="RoomDef"/> on its root.</summary>
     [TemplateName(AllowEmpty = false)] public List<string> templates = [];
 
+    /// <summary>
+    /// Authoring only: room orders the catalogue builder leaves out, each a list of template
+    /// names. A level whose rooms hold one of them, in that order and next to each other, is
+    /// drawn again; so a join the bottle cannot make (two rooms) or a whole level the
+    /// autoplayer cannot win (all its rooms) stays out of the catalogue.
+    /// </summary>
+    public List<List<string>> avoidOrders = [];
+
+    /// <summary>
+    /// <see cref="avoidOrders"/> as room indexes; a fault names every order that is empty or
+    /// names a room outside the set.
+    /// </summary>
+    public List<int[]> AvoidedIndexOrders(out List<string> faults)
+    {
+        faults = [];
+        var orders = new List<int[]>();
+        for (int k = 0; k < avoidOrders.Count; k++)
+        {
+            var order = avoidOrders[k] ?? [];
+            if (order.Count == 0)
+            {
+                faults.Add($"avoidOrders[{k}] lists no rooms");
+                continue;
+            }
+            var indexes = order.Select(name => templates.IndexOf(name)).ToArray();
+            var unknown = order.Where((_, i) => indexes[i] < 0).ToList();
+            if (unknown.Count > 0)
+            {
+                faults.Add($"avoidOrders[{k}] names {string.Join(", ", unknown.Select(u => $"\"{u}\""))}, not in the room set");
+                continue;
+            }
+            orders.Add(indexes);
+        }
+        return orders;
+    }
+
     public int Count => templates.Count;
 
     public static RandomRooms Load(ContentLibrary content) => content.LoadAsset<RandomRooms>(AssetName);

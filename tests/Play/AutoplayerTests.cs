@@ -16,7 +16,7 @@ public class AutoplayerTests
     {
         private readonly (float x, float top, float width)[] tops;
         private readonly List<(Vector3 min, Vector3 max)> hazards = new();
-        private readonly PlaytestGoalTracker goal = new();
+        private int boots;
 
         public Course(float goalX, params (float x, float top, float width)[] tops)
         {
@@ -26,9 +26,7 @@ public class AutoplayerTests
 
         public float GoalX { get; }
 
-        public int Boots { get; private set; }
-
-        public BottleControl? Bottle { get; private set; }
+        public int Boots => boots;
 
         /// <summary>Raises the second top by this much on every boot: a world that does not repeat.</summary>
         public float DriftPerBoot { get; set; }
@@ -41,8 +39,8 @@ public class AutoplayerTests
 
         public HeadlessHost Boot()
         {
-            goal.Reset();
-            int boot = Boots++;
+            // The search boots runs on several threads at once.
+            int boot = Interlocked.Increment(ref boots) - 1;
             return PlaytestWorld.Boot(ShippedRooms.Content, world =>
             {
                 Box(world, "Floor", new Vector3(10f, -0.25f, 0f), new Vector3(40f, 0.5f, 4f), Layers.Ground);
@@ -55,21 +53,22 @@ public class AutoplayerTests
                 }
                 foreach (var (min, max) in hazards)
                     Box(world, "Hazard", (min + max) / 2f, max - min, Layers.Ground);
-                Bottle = world.Instantiate(ShippedRooms.Content.LoadTemplate(RoomPlaytest.BottleTemplate)).GetComponent<BottleControl>();
+                var bottle = world.Instantiate(ShippedRooms.Content.LoadTemplate(RoomPlaytest.BottleTemplate)).GetComponent<BottleControl>();
                 var spawn = world.CreateObject("Spawn");
                 spawn.Transform.Position = new Vector3(tops[0].x, tops[0].top, 0f);
                 var driver = world.CreateObject("Driver");
                 driver.SetActive(false);
                 var sandbox = driver.AddComponent<BottleSandbox>();
-                sandbox.bottle = Bottle;
+                sandbox.bottle = bottle;
                 sandbox.spawnPoint = spawn.Transform;
                 driver.SetActive(true);
+                world.Instances.Set(new PlaytestRunState { Bottle = bottle, GoalX = GoalX });
             });
         }
 
-        public bool Won(HeadlessHost host) => goal.Holds(host, Bottle, p => p.X >= GoalX);
+        public bool Won(HeadlessHost host) => PlaytestRunState.Of(host).Won(host);
 
-        public bool Lost(HeadlessHost host) => PlaytestGoalTracker.Crashed(Bottle);
+        public bool Lost(HeadlessHost host) => PlaytestRunState.Of(host).Lost();
 
         public AutoplayResult Find(AutoplayOptions? options = null) => Autoplayer.Find(Boot, Won, Lost, options);
 
@@ -139,6 +138,28 @@ public class AutoplayerTests
         Assert.True(result.Won, result.ToString());
         Assert.DoesNotContain(result.Landings, l => l.X is > 2f and < 2.9f);
         Assert.Equal(2, result.TapFrames.Count);
+    }
+
+    [Fact]
+    public void The_search_finds_the_same_taps_with_one_thread_as_with_many()
+    {
+        // Backtracking and a double jump: the order the side-by-side runs finish in must not matter.
+        var course = new Course(3.9f, (0f, 1f, 1.2f), (2.45f, 0.5f, 0.8f), (4.5f, 1f, 1.2f))
+            .Hazard(new Vector3(2.95f, 2.5f, -1f), new Vector3(3.6f, 3f, 1f));
+
+        var alone = course.Find(new AutoplayOptions { Threads = 1 });
+        var together = course.Find(new AutoplayOptions { Threads = 8, Speculate = false });
+        var ahead = course.Find(new AutoplayOptions { Threads = 8, Speculate = true });
+
+        Assert.True(alone.Won, alone.ToString());
+        foreach (var other in new[] { together, ahead })
+        {
+            Assert.Equal(alone.TapFrames, other.TapFrames);
+            Assert.Equal(alone.Landings, other.Landings);
+        }
+        Assert.Equal(alone.Simulations, together.Simulations);
+        // Runs played ahead only ever add to the count; they never change what is found.
+        Assert.True(ahead.Simulations >= alone.Simulations, $"{ahead.Simulations} runs with speculation, {alone.Simulations} without");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Upright.Desktop.Hosting;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Game.Levels;
+using Upright.Play;
 
 namespace Upright.Tools.LevelCatalogue;
 
@@ -23,6 +24,14 @@ public sealed class LevelCatalogueTool : ITool
     private readonly Option<string?> output = OptionKinds.Text("--out", "PATH", "file to write (default RandomLevels.json in the content folder)");
     private readonly Option<string?> contentDir = OptionKinds.Text("--content", "DIR", "content folder (default: the one the game finds)");
     private readonly Option<string?> rooms = OptionKinds.Text("--rooms", "ASSET", $"random room set asset (default {RandomRooms.AssetName})");
+    private readonly Option<bool> prove = OptionKinds.Flag("--prove",
+        $"instead of generating: search every level of the catalogue as it is, check each win by a fresh replay and write the taps to {LevelProof.FileName}");
+    private readonly Option<bool> replayProof = OptionKinds.Flag("--replay-proof",
+        $"instead of generating: play every level's taps from {LevelProof.FileName} once, no search, and name the levels they no longer win");
+    private readonly Option<List<int>> proveLevel = OptionKinds.Wholes("--level", "N", "with --prove: prove only level N (repeatable); the proof keeps the other levels", min: 0);
+    private readonly Option<bool> stale = OptionKinds.Flag("--stale", "with --prove: replay the proof first and search only the levels it no longer wins");
+    private readonly Option<string?> proof = OptionKinds.Text("--proof", "PATH", $"with --prove or --replay-proof: the proof file (default {LevelProof.FileName} in the content folder)");
+    private readonly Option<int> threads = OptionKinds.Whole("--threads", "N", "with --prove or --replay-proof: runs played side by side (default: one per core)", min: 1, fallback: Environment.ProcessorCount);
 
     public string HelpNotes => """
         Rule, level by level (room difficulty and canBeLastRoom come from each room's RoomDef):
@@ -37,14 +46,57 @@ public sealed class LevelCatalogueTool : ITool
 
     public Command Command()
     {
-        var command = new Command("levels", "generate content/RandomLevels.json from the random rooms") { count, start, seed, output, contentDir, rooms };
+        var command = new Command("levels", "generate content/RandomLevels.json from the random rooms, or prove every level winnable (--prove)")
+        {
+            count, start, seed, output, contentDir, rooms, prove, replayProof, proveLevel, stale, proof, threads,
+        };
         command.Validators.Add(r =>
         {
-            if (OptionKinds.TryGetValue(r, start, 0, out var first) && OptionKinds.TryGetValue(r, count, DefaultCount, out var levels) && first >= levels)
+            bool Given(Option option) => r.GetResult(option) is { Implicit: false };
+            if (Given(prove) && Given(replayProof))
+            {
+                r.AddError("--prove searches and --replay-proof only replays; give one of them");
+            }
+            else if (Given(prove) || Given(replayProof))
+            {
+                var mode = Given(prove) ? "--prove proves" : "--replay-proof replays";
+                if (new Option[] { count, start, seed, output, rooms }.FirstOrDefault(Given) is { } generating)
+                    r.AddError($"{mode} the catalogue as it is; leave out {generating.Name}");
+                else if (Given(replayProof) && (Given(proveLevel) || Given(stale)))
+                    r.AddError($"{(Given(stale) ? "--stale" : "--level")} is for --prove; --replay-proof plays every level");
+                else if (Given(stale) && Given(proveLevel))
+                    r.AddError("--stale picks the levels itself; leave out --level");
+            }
+            else if (new Option[] { proveLevel, stale, proof, threads }.FirstOrDefault(Given) is { } proving)
+            {
+                r.AddError($"{proving.Name} is for --prove{(proving == proveLevel || proving == stale ? "" : " or --replay-proof")}");
+            }
+            else if (OptionKinds.TryGetValue(r, start, 0, out var first) && OptionKinds.TryGetValue(r, count, DefaultCount, out var levels) && first >= levels)
+            {
                 r.AddError($"--start {first} is past the last level, {levels - 1}");
+            }
         });
-        command.SetAction(r => Run(r.GetValue(count), r.GetValue(start), r.GetValue(seed), r.GetValue(output), r.GetValue(contentDir), r.GetValue(rooms) ?? RandomRooms.AssetName));
+        command.SetAction(r => r.GetValue(prove) || r.GetValue(replayProof)
+            ? Prove(r.GetValue(contentDir), r.GetValue(proof), r.GetValue(proveLevel) ?? [], r.GetValue(stale), r.GetValue(threads), replayOnly: r.GetValue(replayProof))
+            : Run(r.GetValue(count), r.GetValue(start), r.GetValue(seed), r.GetValue(output), r.GetValue(contentDir), r.GetValue(rooms) ?? RandomRooms.AssetName));
         return command;
+    }
+
+    private static int Prove(string? contentDir, string? proofPath, List<int> only, bool staleOnly, int threadCount, bool replayOnly)
+    {
+        try
+        {
+            var content = new ContentLibrary(ContentLibrary.FindRoot(contentDir));
+            var path = Path.GetFullPath(proofPath ?? LevelProof.PathIn(content));
+            return replayOnly
+                ? ProofRun.Replay(content, path, threadCount, Console.Out)
+                : ProofRun.Run(content, path, only, staleOnly, threadCount, Console.Out);
+        }
+        catch (Exception e) when (e is ContentException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"levels: {e.Message}");
+            return 1;
+        }
     }
 
     private static int Run(int count, int start, int seed, string? output, string? contentDir, string roomsAsset)

@@ -152,6 +152,58 @@ public class RandomLevelsBuilderTests : IDisposable
         Assert.Contains("levels 2 to 4 out", e.Message);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void An_avoided_room_order_leaves_the_levels_that_held_it_and_keeps_the_rest(int length)
+    {
+        var before = Builder(seed: 5).Build(rooms);
+        // An order the catalogue really holds: the first rooms of a level long enough.
+        var order = before.First(l => l.roomsIndexes.Length >= length).roomsIndexes.Take(length).ToArray();
+        var names = RandomRooms.Load(folder.Library).templates;
+        var avoiding = Builder(seed: 5);
+        avoiding.randomRooms = new RandomRooms { templates = names, avoidOrders = [order.Select(i => names[i]).ToList()] };
+
+        var after = avoiding.Build(rooms);
+
+        Assert.Empty(avoiding.CheckRooms(rooms));
+        Assert.DoesNotContain(after, l => RandomLevelsBuilder.Holds(l.roomsIndexes, order));
+        for (int i = 0; i < before.Count; i++)
+        {
+            if (RandomLevelsBuilder.Holds(before[i].roomsIndexes, order))
+                Assert.Equal(before[i].roomsIndexes.Length, after[i].roomsIndexes.Length);
+            else
+                Assert.Equal(before[i].roomsIndexes, after[i].roomsIndexes);
+        }
+        // The same order with its rooms apart is not the order.
+        Assert.False(RandomLevelsBuilder.Holds([order[0], 99, .. order.Skip(1)], order));
+    }
+
+    [Theory]
+    [InlineData("[[\"rooms/r01\", \"rooms/zz\"]]", "avoidOrders[0] names \"rooms/zz\", not in the room set")]
+    [InlineData("[[]]", "avoidOrders[0] lists no rooms")]
+    public void An_avoided_order_that_names_no_room_of_the_set_is_refused(string orders, string message)
+    {
+        folder.Write("data/Avoiding.json", "{ \"$type\": \"RandomRooms\", \"templates\": [" + string.Join(", ", SetUp.Select((_, i) => $"\"rooms/r{i:00}\"")) + "], \"avoidOrders\": " + orders + " }");
+        var builder = Builder();
+        builder.randomRooms = folder.Library.LoadAsset<RandomRooms>("data/Avoiding");
+
+        Assert.Contains(message, builder.CheckRooms(rooms));
+        Assert.Throws<InvalidOperationException>(() => builder.Build(rooms));
+    }
+
+    [Fact]
+    public void A_level_that_can_only_be_drawn_with_an_avoided_order_is_named()
+    {
+        // Level 0 ends in room 0 or 3 (the rooms of its band that can end a level); avoid both.
+        var names = RandomRooms.Load(folder.Library).templates;
+        var builder = Builder(end: 10);
+        builder.randomRooms = new RandomRooms { templates = names, avoidOrders = [[names[0]], [names[3]]] };
+
+        var e = Assert.Throws<InvalidOperationException>(() => builder.Build(rooms));
+        Assert.Contains("Level 0:", e.Message);
+    }
+
     public static TheoryData<string, string> SetFaults => new()
     {
         { "no last room", "no room of the set is marked canBeLastRoom" },
