@@ -113,11 +113,20 @@ public sealed class RaylibUIRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit(count);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Triangles);
+            // Texture coordinate and colour are Rlgl's current state, copied into each vertex:
+            // set them when they change, not three calls into the library per vertex.
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            uint lastColor = 0;
             for (int i = start; i < start + count; i++)
             {
                 var v = triangles[i];
-                Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
-                Rlgl.TexCoord2f(0.5f, 0.5f);
+                byte r = v.Color.R8, g = v.Color.G8, b = v.Color.B8, a = v.Color.A8;
+                uint color = r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+                if (i == start || color != lastColor)
+                {
+                    Rlgl.Color4ub(r, g, b, a);
+                    lastColor = color;
+                }
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
             Rlgl.End();
@@ -152,12 +161,33 @@ public sealed class RaylibUIRenderer : IDisposable
         Text(font, text, topLeft, size, cmd, ToRaylib(cmd.Color), rotated);
     }
 
-    private static void Text(Font font, string text, Vector2 topLeft, float size, in UIDrawCommand cmd, RColor color, bool rotated)
+    private unsafe void Text(Font font, string text, Vector2 topLeft, float size, in UIDrawCommand cmd, RColor color, bool rotated)
     {
-        if (!rotated)
-            Raylib.DrawTextEx(font, text, topLeft, size, 0f, color);
-        else
-            Raylib.DrawTextPro(font, text, cmd.Origin, cmd.Origin - topLeft, cmd.Rotation, size, 0f, color);
+        // An outlined label is drawn up to eighteen times a frame; its text is turned into the
+        // library's UTF-8 once, not on every call.
+        fixed (byte* utf8 = Utf8(text))
+        {
+            if (!rotated)
+                Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft, size, 0f, color);
+            else
+                Raylib.DrawTextPro(font, (sbyte*)utf8, cmd.Origin, cmd.Origin - topLeft, cmd.Rotation, size, 0f, color);
+        }
+    }
+
+    private const int MaxCachedTexts = 1024;
+    private readonly Dictionary<string, byte[]> utf8Texts = new(StringComparer.Ordinal);
+
+    private byte[] Utf8(string text)
+    {
+        if (utf8Texts.TryGetValue(text, out var bytes))
+            return bytes;
+        // Counters and timers make new texts all the time: start again rather than grow without end.
+        if (utf8Texts.Count >= MaxCachedTexts)
+            utf8Texts.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8Texts[text] = bytes;
+        return bytes;
     }
 
     private void DrawTexture(in UIDrawCommand cmd)

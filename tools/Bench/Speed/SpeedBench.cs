@@ -23,6 +23,7 @@ public sealed class SpeedBench : ITool
     private readonly Option<string?> beforeProgram = OptionKinds.Text("--before-program", "DIR", "the old build's program folder, if not its checkout's Release build (a published build)");
     private readonly Option<string?> afterProgram = OptionKinds.Text("--after-program", "DIR", "the new build's program folder, if not its checkout's Release build (a published build)");
     private readonly Option<int> starts = OptionKinds.Whole("--starts", "N", "start-up runs of each program; the median counts", min: 1, fallback: 5);
+    private readonly Option<int> repeat = OptionKinds.Whole("--repeat", "N", "runs of each screen per program; the quietest (lowest p95) counts, against a loaded machine", min: 1, fallback: 1);
     private readonly Option<int> bareFrames = OptionKinds.Whole("--bare-frames", "N", "frames of each bare-room run", min: 60, fallback: 600);
 
     public string? HelpNotes =>
@@ -36,13 +37,13 @@ public sealed class SpeedBench : ITool
     {
         var command = new Command("bench-speed", "the game against a bare Raylib room and an old build: frame work per screen, start-up, memory, level build, headless play")
         {
-            before, after, beforeProgram, afterProgram, starts, bareFrames,
+            before, after, beforeProgram, afterProgram, starts, repeat, bareFrames,
         };
-        command.SetAction(r => Run(r.GetValue(before), r.GetValue(after), r.GetValue(beforeProgram), r.GetValue(afterProgram), r.GetValue(starts), r.GetValue(bareFrames)));
+        command.SetAction(r => Run(r.GetValue(before), r.GetValue(after), r.GetValue(beforeProgram), r.GetValue(afterProgram), r.GetValue(starts), r.GetValue(repeat), r.GetValue(bareFrames)));
         return command;
     }
 
-    private static int Run(string? beforeRoot, string? afterRoot, string? beforeProgram, string? afterProgram, int starts, int bareFrames)
+    private static int Run(string? beforeRoot, string? afterRoot, string? beforeProgram, string? afterProgram, int starts, int repeat, int bareFrames)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -79,23 +80,50 @@ public sealed class SpeedBench : ITool
             var peaks = builds.ToDictionary(b => b.Name, _ => 0.0);
 
             // Each screen beside a bare-room run, in turn, so a load on the machine falls on all of them alike.
-            foreach (var script in ScreenScript.All)
+            // Each screen beside a bare-room run, in turn, so a load on the machine falls on all of
+            // them alike; repeated, each program keeps its quietest run (the lowest p95).
+            var scripts = new Dictionary<string, IReadOnlyList<ScreenScript>>();
+            foreach (var build in builds)
             {
-                var room = MeasuredRun.Of(bare, ["--boxes", "300", "--frames", Invariant(bareFrames)]);
-                if (FrameWork.Find(room.Output) is { } b)
-                    bareWork.Add(b);
-                foreach (var build in builds)
+                var (found, problem) = ScreenScript.For(build, scratch.FullName);
+                if (problem is not null)
                 {
-                    var dir = Path.Combine(scratch.FullName, $"{build.Name}-{report.Screens.Count}");
-                    var log = Path.Combine(dir, "upright.log");
-                    var run = MeasuredRun.Of(build.Program, script.Arguments(dir, log), build.Environment);
-                    var work = File.Exists(log) ? FrameWork.Find(File.ReadAllText(log)) : null;
-                    if (run.ExitCode != 0 || work is null)
-                        Console.Error.WriteLine($"bench-speed: {build.Name}, {script.Name}: exit {run.ExitCode}, no frame-work line; {Tail(run.Output)}");
-                    report.Screen(script.Name, build.Name, work, run.PeakMegabytes);
-                    peaks[build.Name] = Math.Max(peaks[build.Name], run.PeakMegabytes);
+                    Console.Error.WriteLine($"bench-speed: {problem}");
+                    return 1;
                 }
+                scripts[build.Name] = found;
+                Console.WriteLine($"  {build.Name}: " + string.Join("; ", found.Select(s => $"{s.Name}: level {s.Level}, {s.Frames} frames, taps {s.Taps ?? "none"}")));
             }
+            for (int si = 0; si < scripts[builds[0].Name].Count; si++)
+            {
+                var best = new Dictionary<string, (FrameWork? Work, double PeakMb)>();
+                string name = scripts[builds[0].Name][si].Name;
+                for (int r = 0; r < repeat; r++)
+                {
+                    var room = MeasuredRun.Of(bare, ["--boxes", "300", "--frames", Invariant(bareFrames)]);
+                    if (FrameWork.Find(room.Output) is { } b)
+                        bareWork.Add(b);
+                    foreach (var build in builds)
+                    {
+                        var dir = Path.Combine(scratch.FullName, $"{build.Name}-{report.Screens.Count}-{r}");
+                        var log = Path.Combine(dir, "upright.log");
+                        var script = scripts[build.Name][si];
+                        var run = MeasuredRun.Of(build.Program, script.Arguments(dir, log), build.Environment);
+                        var work = File.Exists(log) ? FrameWork.Find(File.ReadAllText(log)) : null;
+                        if (run.ExitCode != 0 || work is null)
+                            Console.Error.WriteLine($"bench-speed: {build.Name}, {script.Name}: exit {run.ExitCode}, no frame-work line; {Tail(run.Output)}");
+                        var kept = best.GetValueOrDefault(build.Name);
+                        if (kept.Work is null || (work is not null && work.P95 < kept.Work.P95))
+                            kept.Work = work;
+                        best[build.Name] = (kept.Work, Math.Max(kept.PeakMb, run.PeakMegabytes));
+                        peaks[build.Name] = Math.Max(peaks[build.Name], run.PeakMegabytes);
+                    }
+                }
+                foreach (var build in builds)
+                    report.Screen(name, build.Name, best[build.Name].Work, best[build.Name].PeakMb);
+            }
+            // The bare room's quietest runs, as for the game.
+            bareWork = bareWork.OrderBy(w => w.P95).Take(Math.Max(1, bareWork.Count / repeat)).ToList();
             var bareP95 = Median(bareWork.Select(w => w.P95));
             report.BareFrame(Median(bareWork.Select(w => w.P50)), bareP95);
 
@@ -122,13 +150,24 @@ public sealed class SpeedBench : ITool
             report.Memory(Median(bareMemory), peaks);
 
             // In the process: each build's own bench-level times its SetupScene and its headless play.
-            var inProcess = new Dictionary<string, InProcessFigures?>();
-            foreach (var build in builds)
+            // Repeated, each keeps its quietest figures: the lowest SetupScene p95 and the fastest play.
+            var inProcess = builds.ToDictionary(b => b.Name, _ => (InProcessFigures?)null);
+            for (int r = 0; r < repeat; r++)
             {
-                var run = MeasuredRun.Of(build.Tools, ["bench-level", Invariant(FiveRoomLevel)], build.Environment);
-                inProcess[build.Name] = InProcessFigures.Find(run.Output);
-                if (inProcess[build.Name] is null)
-                    Console.Error.WriteLine($"bench-speed: {build.Name}, bench-level: exit {run.ExitCode}; {Tail(run.Output)}");
+                foreach (var build in builds)
+                {
+                    var run = MeasuredRun.Of(build.Tools, ["bench-level", Invariant(FiveRoomLevel)], build.Environment);
+                    if (InProcessFigures.Find(run.Output) is not { } found)
+                    {
+                        Console.Error.WriteLine($"bench-speed: {build.Name}, bench-level: exit {run.ExitCode}; {Tail(run.Output)}");
+                        continue;
+                    }
+                    var kept = inProcess[build.Name];
+                    inProcess[build.Name] = kept is null ? found : new InProcessFigures(
+                        found.SetupP95 < kept.SetupP95 ? found.SetupMedian : kept.SetupMedian,
+                        Math.Min(found.SetupP95, kept.SetupP95),
+                        Math.Max(found.PlaySpeed, kept.PlaySpeed));
+                }
             }
             report.InProcess(inProcess);
 
