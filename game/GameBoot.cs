@@ -25,15 +25,9 @@ public static class GameBoot
     public const string EmptyScene = "scenes/empty";
 
     /// <summary>Creates the world. <paramref name="installPlatform"/> lets a host add its own services (audio output) before the scene loads.</summary>
-    public static World Boot(BootOptions options, Action<World>? installPlatform = null) =>
-        Boot(options, OpenContext(options), installPlatform);
-
-    /// <summary>
-    /// Creates the world on a context opened already with <see cref="OpenContext"/> (the window
-    /// reads the player's store before it opens); the world owns the context from here on.
-    /// </summary>
-    public static World Boot(BootOptions options, WorldContext context, Action<World>? installPlatform = null)
+    public static World Boot(BootOptions options, Action<World>? installPlatform = null)
     {
+        var context = OpenContext(options);
         World world;
         try
         {
