@@ -30,7 +30,7 @@ public sealed class LevelCatalogueTool : ITool
     private readonly Option<bool> replayProof = OptionKinds.Flag("--replay-proof",
         $"instead of generating: play every level's taps from {LevelProof.FileName} once, no search, and name the levels they no longer win");
     private readonly Option<List<int>> proveLevel = OptionKinds.Wholes("--level", "N", "with --prove: prove only level N (repeatable); the proof keeps the other levels", min: 0);
-    private readonly Option<bool> stale = OptionKinds.Flag("--stale", "with --prove: replay the proof first and search only the levels it no longer wins");
+    private readonly Option<bool> stale = OptionKinds.Flag("--stale", "with --prove: replay the proof first and search only the levels it no longer wins (taps that still win keep their place, with the line they print now)");
     private readonly Option<string?> proof = OptionKinds.Text("--proof", "PATH", $"with --prove or --replay-proof: the proof file (default {LevelProof.FileName} in the content folder)");
     private readonly Option<int> threads = OptionKinds.Whole("--threads", "N", "with --prove or --replay-proof: runs played side by side (default: one per core)", min: 1, fallback: Environment.ProcessorCount);
 
