@@ -46,7 +46,8 @@ public sealed class BootOptions
 
     public int Height { get; set; } = 960;
 
-    public bool LogToConsole { get; set; } = true;
+    /// <summary>Log lines go to standard error too (the program's "--log -").</summary>
+    public bool LogToConsole { get; set; }
 
     /// <summary>The scene template to load.</summary>
     public string Scene { get; set; } = GameBoot.DefaultScene;

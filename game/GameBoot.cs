@@ -72,12 +72,16 @@ public static class GameBoot
         var log = new Log { ToConsole = options.LogToConsole, Clock = clock, Capacity = options.LogLinesKept };
         try
         {
-            var data = DataFolder.Resolve(options.DataDir);
+            // A run that keeps its store in memory and logs elsewhere never touches the data folder.
+            bool usesFolder = !options.PrefsInMemory || (options.WriteLogFile && options.LogFile is null);
+            var data = usesFolder ? DataFolder.Resolve(options.DataDir) : null;
             if (options.WriteLogFile)
-                log.OpenFile(options.LogFile ?? data.LogFilePath);
-            log.Info($"{App.ProductName} starting; data folder {data.Path}");
+                log.OpenFile(options.LogFile ?? data!.LogFilePath);
+            log.Info(data is null
+                ? $"{App.ProductName} starting; a new player in memory, no data folder"
+                : $"{App.ProductName} starting; data folder {data.Path}");
 
-            var prefs = options.PrefsInMemory ? PrefsStore.InMemory(log) : PrefsStore.Open(data.PrefsFilePath, log, clock);
+            var prefs = data is null || options.PrefsInMemory ? PrefsStore.InMemory(log) : PrefsStore.Open(data.PrefsFilePath, log, clock);
             var content = options.Content ?? new ContentLibrary(ContentLibrary.FindRoot(options.ContentDir));
             CheckContent(content, log);
             return new WorldContext(log, prefs, content, options.WebLink?.Invoke(log), clock) { AdMode = options.Ads };

@@ -38,9 +38,14 @@ public sealed class RaylibSoundBackend : ISoundBackend
         try
         {
             if (Interlocked.Exchange(ref earlyOpen, null) is { } opening)
+            {
                 opening.Wait();
+            }
             else
+            {
+                AlsaQuiet.Install();
                 Raylib.InitAudioDevice();
+            }
             if (Raylib.IsAudioDeviceReady())
                 return new RaylibSoundBackend(log);
         }
@@ -55,6 +60,9 @@ public sealed class RaylibSoundBackend : ISoundBackend
             return new SilentBackend(clock);
         }
         log.Warning("[SoundManager] No audio device; the game runs without sound.");
+        // The one thing the terminal hears about it (the log says it already when it goes there).
+        if (!log.ToConsole)
+            Console.Error.WriteLine("upright: warning: no audio device; the game runs without sound");
         return new SilentBackend(clock);
     }
 
@@ -65,7 +73,11 @@ public sealed class RaylibSoundBackend : ISoundBackend
     /// (long when there is no card to find) passes while the window opens; the next
     /// <see cref="Create"/> takes the device from there.
     /// </summary>
-    public static void OpenDeviceEarly() => earlyOpen ??= Task.Run(Raylib.InitAudioDevice);
+    public static void OpenDeviceEarly() => earlyOpen ??= Task.Run(() =>
+    {
+        AlsaQuiet.Install();
+        Raylib.InitAudioDevice();
+    });
 
     public bool IsAudible => true;
 

@@ -129,7 +129,10 @@ public static class HeadlessRun
     {
         DataDir = options.DataDir,
         ContentDir = options.ContentDir,
-        LogFile = options.LogFile,
+        LogFile = options.LogToStandardError ? null : options.LogFile,
+        LogToConsole = options.LogToStandardError,
+        // A run that plays a new player in memory keeps its log there too, unless told where.
+        WriteLogFile = !options.LogToStandardError && (options.LogFile is not null || DataFolderClaim.SavesToDisk(options)),
         Seed = options.Seed,
         Ads = options.EffectiveAds,
         Width = options.Width,

@@ -13,27 +13,31 @@ internal static class KeyMap
     private static readonly List<KeyboardKey> pressedNow = new();
 
     /// <summary>
-    /// Hands this frame's key presses and releases to the world's input. Presses come from the
-    /// window's queue, so a key pressed and let go between two frames (a quick tap, an injected
-    /// key) still counts as a press, followed at once by its release.
+    /// Hands this frame's key presses and releases to the world's input, and returns every key
+    /// pressed this frame, the window's own (F11, Alt) too. Presses come from the window's
+    /// queue, so a key pressed and let go between two frames (a quick tap, an injected key)
+    /// still counts as a press, followed at once by its release. <paramref name="withhold"/>
+    /// keeps a key from the game (Enter when Alt+Enter switches the screen).
     /// </summary>
-    public static void Read(InputState input)
+    public static IReadOnlyList<KeyboardKey> Read(InputState input, Func<IReadOnlyList<KeyboardKey>, KeyboardKey?>? withhold = null)
     {
         pressedNow.Clear();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            pressedNow.Add((KeyboardKey)code);
+        var held = withhold?.Invoke(pressedNow);
+        foreach (var rl in pressedNow)
         {
-            var rl = (KeyboardKey)code;
-            if (ByRaylib.TryGetValue(rl, out var key))
-            {
+            if (rl != held && ByRaylib.TryGetValue(rl, out var key))
                 input.KeyDown(key);
-                pressedNow.Add(rl);
-            }
         }
         foreach (var (rl, key) in Pairs)
         {
+            if (rl == held)
+                continue;
             if (Raylib.IsKeyReleased(rl) || (pressedNow.Contains(rl) && !Raylib.IsKeyDown(rl)))
                 input.KeyUp(key);
         }
+        return pressedNow;
     }
 
     private static (KeyboardKey, Key)[] Build()

@@ -16,6 +16,9 @@ public sealed class Options
 
     public string? ContentDir { get; private set; }
 
+    /// <summary>The window size asked for with --size; otherwise the window picks one.</summary>
+    public bool SizeGiven { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -44,6 +47,9 @@ public sealed class Options
     public AdMode? Ads { get; private set; }
 
     public string? LogFile { get; private set; }
+
+    /// <summary>"--log -": the log goes to standard error instead of a file.</summary>
+    public bool LogToStandardError => LogFile == "-";
 
     public string? Scene { get; private set; }
 
@@ -98,7 +104,7 @@ public sealed class Options
         private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "save the last frame as a PNG (with --frames)");
         private readonly Option<bool> headless = OptionKinds.Flag("--headless", "run the game with no window, in fixed 1/60 s frames");
         private readonly Option<List<(int Frame, Vector2? Point)>> taps = TapList("--taps");
-        private readonly Option<string?> log = OptionKinds.Text("--log", "FILE", "write the log here instead of upright.log in the data folder");
+        private readonly Option<string?> log = OptionKinds.Text("--log", "FILE", "write the log here instead of upright.log in the data folder; - writes it to standard error");
         private readonly Option<string?> content = OptionKinds.Text("--content", "DIR", "load the content from this folder");
         private readonly Option<string?> scene = OptionKinds.Text("--scene", "NAME", "start this scene instead of the game's");
         private readonly Option<int?> level = OptionKinds.Whole("--level", "N", "start on saved level N (from 0)", min: 0);
@@ -138,7 +144,7 @@ public sealed class Options
                 Tuning = r.GetValue(tuning),
             };
             if (r.GetValue(size) is { } s)
-                (o.Width, o.Height) = (s.Width, s.Height);
+                (o.Width, o.Height, o.SizeGiven) = (s.Width, s.Height, true);
             foreach (var (frame, point) in r.GetValue(taps) ?? [])
             {
                 o.Taps.Add(frame);

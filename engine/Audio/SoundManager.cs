@@ -203,7 +203,10 @@ public sealed class SoundManager : IDisposable
             {
                 try
                 {
-                    clip = WavFile.Load(name, path);
+                    // Worlds booted from one content folder (the autoplayer's many) decode each sound once.
+                    clip = world.GetService<Content.ContentLibrary>() is { } library
+                        ? library.Derived("sound:" + Path.GetFullPath(path), () => WavFile.Load(name, path))
+                        : WavFile.Load(name, path);
                     if (!Backend.LoadClip(clip))
                     {
                         Log.Warning($"{Tag} Sound \"{name}\" could not be prepared for playing.");

@@ -118,6 +118,27 @@ public sealed class ContentLibrary
 
     public T LoadAsset<T>(string name) where T : class => (T)LoadAsset(typeof(T), name);
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<object>> derived = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Something made once from a content file and shared, like the library's templates, by
+    /// every world booted from it: a decoded sound, say. A failed <paramref name="make"/> is not
+    /// kept, so the next ask meets the same fault.
+    /// </summary>
+    public T Derived<T>(string key, Func<T> make) where T : class
+    {
+        var lazy = derived.GetOrAdd(key, _ => new Lazy<object>(() => make()));
+        try
+        {
+            return (T)lazy.Value;
+        }
+        catch
+        {
+            derived.TryRemove(new KeyValuePair<string, Lazy<object>>(key, lazy));
+            throw;
+        }
+    }
+
     /// <summary>An asset file read as <paramref name="type"/>: shared and cached per name.</summary>
     public object LoadAsset(Type type, string name)
     {

@@ -33,7 +33,10 @@ public sealed class Log : IDisposable
     /// <summary>Dates the lines of the log file; the system clock unless a host gives its own.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>Write entries to standard output/error as well.</summary>
+    /// <summary>
+    /// Write entries to standard error as well. Never to standard output: that carries only
+    /// what a program's command line promises (a result line, a list of taps).
+    /// </summary>
     public bool ToConsole { get; set; }
 
     public event Action<LogEntry>? Written;
@@ -132,12 +135,7 @@ public sealed class Log : IDisposable
 
         var line = entry.ToString();
         if (ToConsole)
-        {
-            if (level == LogLevel.Info)
-                Console.Out.WriteLine(line);
-            else
-                Console.Error.WriteLine(line);
-        }
+            Console.Error.WriteLine(line);
         try
         {
             file?.WriteLine($"{Clock.GetUtcNow().LocalDateTime:HH:mm:ss.fff} {line}");

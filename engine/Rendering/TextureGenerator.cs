@@ -14,31 +14,71 @@ public static class TextureGenerator
 {
     private static readonly ConcurrentDictionary<string, Lazy<Texture>> cache = new();
 
+    private static readonly ConcurrentQueue<Lazy<Texture>> prefetched = new();
+    private static int prefetching;
+
+    // Set on the prefetch thread: it paints one texture at a time on one core, so the frames
+    // drawn meanwhile keep the others.
+    [ThreadStatic] private static bool paintingAside;
+
     /// <summary>The shared texture for <paramref name="pattern"/>, painted on first use.</summary>
     public static Texture Get(TexturePattern pattern)
     {
         ArgumentNullException.ThrowIfNull(pattern);
-        return cache.GetOrAdd(pattern.Key(), _ => new Lazy<Texture>(() => Generate(pattern))).Value;
+        return Shared(pattern).Value;
     }
 
+    private static Lazy<Texture> Shared(TexturePattern pattern) =>
+        cache.GetOrAdd(pattern.Key(), _ => new Lazy<Texture>(() => Generate(pattern, parallel: !paintingAside)));
+
     /// <summary>
-    /// Starts painting <paramref name="pattern"/>'s shared texture on a worker thread if nobody
-    /// has yet, so a surface that comes into view later finds it ready instead of stalling its
-    /// frame; a <see cref="Get"/> meanwhile waits for that painting and gets the same texture.
+    /// Queues <paramref name="pattern"/>'s shared texture for painting on a background thread if
+    /// nobody has painted it yet, so a surface that comes into view later finds it ready instead
+    /// of stalling its frame. The queue is painted in order, one texture at a time on one core;
+    /// a <see cref="Get"/> of a texture not started yet paints it at once on every core, and of
+    /// one being painted waits for it. Either way it is the same texture.
     /// </summary>
     public static void Prefetch(TexturePattern pattern)
     {
         ArgumentNullException.ThrowIfNull(pattern);
-        var lazy = cache.GetOrAdd(pattern.Key(), _ => new Lazy<Texture>(() => Generate(pattern)));
-        if (!lazy.IsValueCreated)
-            ThreadPool.QueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+        var lazy = Shared(pattern);
+        if (lazy.IsValueCreated)
+            return;
+        prefetched.Enqueue(lazy);
+        if (Interlocked.CompareExchange(ref prefetching, 1, 0) == 0)
+            Task.Factory.StartNew(PaintQueued, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static void PaintQueued()
+    {
+        paintingAside = true;
+        while (true)
+        {
+            while (prefetched.TryDequeue(out var lazy))
+            {
+                try
+                {
+                    _ = lazy.Value;
+                }
+                catch (Exception)
+                {
+                    // The lazy keeps the fault: the surface's own Get meets it where it is drawn.
+                }
+            }
+            Volatile.Write(ref prefetching, 0);
+            // A pattern queued between the last look and the flag going down still gets painted.
+            if (prefetched.IsEmpty || Interlocked.CompareExchange(ref prefetching, 1, 0) != 0)
+                return;
+        }
     }
 
     /// <summary>Whether the shared texture of <paramref name="pattern"/> was asked for (painted, or being painted).</summary>
     internal static bool IsWanted(TexturePattern pattern) => cache.ContainsKey(pattern.Key());
 
     /// <summary>A new texture painted from <paramref name="pattern"/>.</summary>
-    public static Texture Generate(TexturePattern pattern)
+    public static Texture Generate(TexturePattern pattern) => Generate(pattern, parallel: true);
+
+    private static Texture Generate(TexturePattern pattern, bool parallel)
     {
         ArgumentNullException.ThrowIfNull(pattern);
         int size = pattern.PixelSize;
@@ -49,7 +89,7 @@ public static class TextureGenerator
         // one more large block for the collector to find per texture.
         var rgba = texture.PixelArray;
         // Rows are independent, so painting them in parallel gives the same pixels.
-        Parallel.For(0, size, y =>
+        void Row(int y)
         {
             // Row 0 is the top of the image, which is v = 1.
             float v = 1f - (y + 0.5f) * pixel;
@@ -63,7 +103,16 @@ public static class TextureGenerator
                 rgba[i + 2] = c.B8;
                 rgba[i + 3] = c.A8;
             }
-        });
+        }
+        if (parallel)
+        {
+            Parallel.For(0, size, Row);
+        }
+        else
+        {
+            for (int y = 0; y < size; y++)
+                Row(y);
+        }
         texture.Apply();
         return texture;
     }

@@ -62,6 +62,25 @@ public sealed class PrefsStore
         return store;
     }
 
+    /// <summary>
+    /// The values in the file at <paramref name="path"/>, read and left as they are: none of
+    /// <see cref="Open"/>'s care for a damaged file, which the store opened later still takes.
+    /// For a host that needs a value before the game's store opens (the window's size). Null
+    /// when the file is missing or cannot be read.
+    /// </summary>
+    public static IReadOnlyDictionary<string, object>? Peek(string path)
+    {
+        try
+        {
+            var bytes = PrefsFile.Read(path, out _);
+            return bytes is null ? null : PrefsFileFormat.Read(bytes).Values;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public void DeleteKey(string key) => values.Remove(key);

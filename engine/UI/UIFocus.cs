@@ -39,9 +39,9 @@ public sealed class UIFocus
     public bool Visible { get; private set; }
 
     /// <summary>The ring's colour and thickness in window pixels at the reference scale.</summary>
-    public Color RingColor { get; set; } = new(1f, 0.86f, 0.25f);
+    public Color RingColor { get; set; } = Color.White;
 
-    public Color RingShadowColor { get; set; } = new(0.06f, 0.07f, 0.1f, 0.7f);
+    public Color RingShadowColor { get; set; } = new(0.06f, 0.07f, 0.1f, 0.75f);
 
     public float RingThickness { get; set; } = 10f;
 

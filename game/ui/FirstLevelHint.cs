@@ -36,7 +36,9 @@ public sealed class FirstLevelHint : Component
 
     protected override void Update()
     {
-        bool playing = GameManager.Instance is { CurrentState: GameManager.State.GamePlay }
+        // Not under the pause card: it comes back with the game.
+        bool playing = !Time.Paused
+            && GameManager.Instance is { CurrentState: GameManager.State.GamePlay }
             && GamePlayControl.Instance is { CurrentState: GamePlayControl.State.Run }
             && GameData.Instance.CurrentLevel == level;
         bool wanted = playing && !Learned && BottleControl.Instance is { TotalLanded: 0 };

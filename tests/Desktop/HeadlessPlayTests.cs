@@ -44,4 +44,23 @@ public sealed class HeadlessPlayTests : IDisposable
         Assert.Contains("\"landings\":", first.Stdout);
         Assert.Equal(first.Stdout.Trim().Split('\n')[^1], again.Stdout.Trim().Split('\n')[^1]);
     }
+
+    [Fact]
+    public async Task The_same_taps_give_the_same_line_while_other_runs_load_the_machine()
+    {
+        // Normal ads (their loading and showing count the game's frames) on a level that
+        // offers the revive: the parts of a run that could follow the wall clock.
+        string[] play = ["--headless", "--level", "2", "--ads", "normal", "--taps", "10,80,150,170,300,330,400", "--until-end"];
+        string[] load = ["--headless", "--frames", "20000", "--ads", "normal"];
+        var loaders = new[] { Task.Run(() => ProgramRunner.Run(load)), Task.Run(() => ProgramRunner.Run(load)) };
+        var runs = new[] { Task.Run(() => ProgramRunner.Run(play)), Task.Run(() => ProgramRunner.Run(play)) };
+        await Task.WhenAll([.. loaders, .. runs]);
+
+        var first = await runs[0];
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        Assert.Contains("\"levelsEnded\":1", first.Stdout);
+        Assert.Equal(first.Stdout, (await runs[1]).Stdout);
+        foreach (var loader in loaders)
+            Assert.Equal(0, (await loader).ExitCode);
+    }
 }

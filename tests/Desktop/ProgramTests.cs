@@ -73,13 +73,55 @@ public sealed class ProgramTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "upright.log")));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_refuses_and_suggests_headless()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("nohost.invalid:0")]
+    [InlineData(":4917")]
+    public void Without_a_display_it_can_reach_the_window_refuses_in_one_line_and_suggests_headless(string? display)
     {
-        var result = ProgramRunner.Run(new[] { "--frames", "5", "--data-dir", TempDir() }, env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var result = ProgramRunner.Run(new[] { "--frames", "5", "--data-dir", TempDir() },
+            env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains("--headless", result.Stderr);
-        Assert.Single(result.Stderr.Trim().Split("\n"));
+        Assert.Equal(Upright.Desktop.Hosting.DisplayCheck.NoDisplayMessage, result.Stderr.Trim());
+        Assert.Equal("", result.Stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_prints_only_its_result_and_the_log_goes_to_standard_error_when_asked()
+    {
+        var quiet = ProgramRunner.Run(new[] { "--headless", "--frames", "30", "--data-dir", TempDir() }, env: new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(0, quiet.ExitCode);
+        Assert.StartsWith("{", Assert.Single(quiet.Stdout.Trim().Split('\n')));
+        Assert.Equal("", quiet.Stderr);
+
+        var told = ProgramRunner.Run(new[] { "--headless", "--frames", "30", "--log", "-" }, env: new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(0, told.ExitCode);
+        Assert.Single(told.Stdout.Trim().Split('\n'));
+        Assert.Contains("[GameManagerFSM] OnChange: MainMenu", told.Stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_without_a_data_folder_leaves_the_player_folder_alone()
+    {
+        var home = TempDir();
+        var result = ProgramRunner.Run(new[] { "--headless", "--frames", "30" },
+            env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["UPRIGHT_DATA_DIR"] = null });
+        Assert.Equal(0, result.ExitCode);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+
+    [Fact]
+    public void The_window_keeps_standard_output_empty_and_says_at_most_that_there_is_no_sound()
+    {
+        var dir = TempDir();
+        var result = ProgramRunner.Run(new[] { "--frames", "20", "--data-dir", dir }, window: true);
+        Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
+        Assert.Equal("", result.Stdout);
+        // Without a sound card (a build machine) the terminal hears one line about it, and nothing of the audio layer's own.
+        var lines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 1, result.Stderr);
+        Assert.All(lines, l => Assert.Contains("no audio device", l));
+        Assert.Contains("[Raylib]", File.ReadAllText(Path.Combine(dir, "upright.log")));
     }
 
     [Fact]

@@ -54,4 +54,21 @@ public sealed class WindowScreensTests : IDisposable
         var rgb = ((colour >> 16) & 0xff, (colour >> 8) & 0xff, colour & 0xff);
         Assert.True(Share(image, x, y, w, h, rgb) > 0.6, $"{name}: the expected colour is not where the screen draws it");
     }
+
+    [Fact]
+    public void A_window_run_with_a_frame_count_draws_the_same_picture_every_time()
+    {
+        // Normal ads and no seed given: the banner's loading and the random draws must follow the frames.
+        string Shot(string name)
+        {
+            var shot = folder.File(name);
+            var data = folder.File(name + "-data");
+            var result = ProgramRunner.Run(["--frames", "200", "--taps", "10,80,150", "--ads", "normal", "--screenshot", shot, "--data-dir", data], window: true);
+            Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
+            return shot;
+        }
+        var first = PngImage.Load(Shot("first.png"));
+        var second = PngImage.Load(Shot("second.png"));
+        Assert.Equal(first.Rgba, second.Rgba);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class SoakSessionTests
         Assert.Equal(1, session.Revives);
         Assert.Equal(0, session.Exceptions);
         Assert.True(session.Level >= 4, string.Join("\n", turns));
-        Assert.NotEmpty(session.TakeFrameTimes());
+        var cost = session.TakeFrameCost();
+        Assert.True(cost.Frames > 500 && cost.P50 > 0 && cost.P50 <= cost.P95 && cost.P95 <= cost.Max, cost.ToString());
     }
 }

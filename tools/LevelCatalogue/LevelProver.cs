@@ -22,8 +22,12 @@ public sealed class LevelProver(ContentLibrary content, int threads)
     /// <summary>Called as each level is done, from the thread that did it.</summary>
     public Action<LevelProofOutcome>? Done { get; init; }
 
-    /// <summary>Proves <paramref name="levels"/>; the outcomes come back in level order.</summary>
-    public List<LevelProofOutcome> ProveAll(IEnumerable<int> levels)
+    /// <summary>
+    /// Proves <paramref name="levels"/>; the outcomes come back in level order. A level of
+    /// <paramref name="earlier"/> whose taps still win it from the same rooms (only the line the
+    /// program prints changed) keeps its taps with the new line, without a search.
+    /// </summary>
+    public List<LevelProofOutcome> ProveAll(IEnumerable<int> levels, LevelProof? earlier = null)
     {
         // The longest levels first, so the last ones to finish are short.
         var order = levels.Distinct().OrderByDescending(RoomCount).ThenBy(l => l).ToList();
@@ -35,7 +39,7 @@ public sealed class LevelProver(ContentLibrary content, int threads)
             // One level at a time to whichever thread is free, in the order above.
             () => Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), parallel, level =>
             {
-                var outcome = Prove(level);
+                var outcome = (earlier?.Of(level) is { Proven: true } entry ? StillWinning(entry) : null) ?? Prove(level);
                 outcomes.Add(outcome);
                 Done?.Invoke(outcome);
             }),
@@ -89,6 +93,20 @@ public sealed class LevelProver(ContentLibrary content, int threads)
             };
         }
         return new LevelProofOutcome(entry, found, searched, clock.Elapsed, CatalogueRooms(level));
+    }
+
+    /// <summary>The entry with the line its taps print now, when they still win its level from the rooms it names; else null.</summary>
+    public LevelProofOutcome? StillWinning(LevelProofEntry entry)
+    {
+        var clock = Stopwatch.StartNew();
+        var rooms = LevelAutoplay.RoomsOf(entry.Level, content).Select(r => r.Name).ToList();
+        if (!rooms.SequenceEqual(entry.Rooms))
+            return null;
+        var (_, result) = ProofReplay.Play(entry.Level, entry.Taps!, content);
+        var again = new LevelProofEntry { Level = entry.Level, Rooms = rooms, Taps = entry.Taps, Result = result };
+        if (!again.Proven || result["level"]?.GetValue<int>() != entry.Level)
+            return null;
+        return new LevelProofOutcome(again, new AutoplayResult { Won = true, TapFrames = entry.Taps! }, TimeSpan.Zero, clock.Elapsed, CatalogueRooms(entry.Level));
     }
 
     /// <summary>The template names of a random level's rooms in the catalogue; empty for a regular level.</summary>

@@ -15,13 +15,15 @@ public static class ProofRun
 {
     public static int Run(ContentLibrary content, string proofPath, IReadOnlyList<int> only, bool staleOnly, int threads, TextWriter output)
     {
+        LevelProof? earlier = null;
         if (staleOnly)
         {
             if (!File.Exists(proofPath))
                 throw new InvalidOperationException($"there is no proof at {proofPath} to replay; prove every level with --prove");
             int gameLevels = LevelAutoplay.LevelCount(content);
             // Entries past the game's last level are dropped when the proof is written.
-            var stale = LevelProofCheck.Faults(content, LevelProof.Load(proofPath), gameLevels, threads).Where(f => f.Level < gameLevels).ToList();
+            earlier = LevelProof.Load(proofPath);
+            var stale = LevelProofCheck.Faults(content, earlier, gameLevels, threads).Where(f => f.Level < gameLevels).ToList();
             output.WriteLine($"levels: the proof no longer wins {stale.Count} levels{(stale.Count > 0 ? ": " + string.Join(", ", stale.Select(f => f.Level)) : "")}");
             if (stale.Count == 0)
                 return 0;
@@ -47,7 +49,7 @@ public static class ProofRun
         var levels = only.Count > 0 ? only.Distinct().Order().ToList() : Enumerable.Range(0, count).ToList();
 
         var clock = Stopwatch.StartNew();
-        var outcomes = prover.ProveAll(levels);
+        var outcomes = prover.ProveAll(levels, earlier);
         var wall = clock.Elapsed;
         new LevelProof(kept.Concat(outcomes.Select(o => o.Entry))).Save(proofPath);
 
@@ -85,7 +87,7 @@ public static class ProofRun
     private static string Line(LevelProofOutcome o)
     {
         var e = o.Entry;
-        var state = e.Proven ? $"won {e.Taps!.Count,3} taps in {e.ResultFrames,5} frames" : "NOT proven";
+        var state = !e.Proven ? "NOT proven" : o.Search.Simulations == 0 ? $"kept {e.Taps!.Count,2} taps, now {e.ResultFrames,5} frames" : $"won {e.Taps!.Count,3} taps in {e.ResultFrames,5} frames";
         return string.Create(CultureInfo.InvariantCulture,
             $"level {e.Level,3}  {state,-30} {o.SearchTime.TotalSeconds,6:0.00} s {o.Search.Simulations,5} runs  {string.Join(", ", e.Rooms)}");
     }

@@ -53,9 +53,6 @@ public sealed class SoakSession : IDisposable
 
     public string? LastException { get; private set; }
 
-    // One buffer for the whole session: a new one every minute would itself show as memory moving.
-    private readonly List<double> frameTimes = new(1 << 16);
-
     public int Wins { get; private set; }
 
     public int Losses { get; private set; }
@@ -69,13 +66,15 @@ public sealed class SoakSession : IDisposable
 
     public int Unlocks { get; private set; }
 
-    /// <summary>The time each session frame took, in milliseconds and ascending, since the last call.</summary>
-    public double[] TakeFrameTimes()
+    /// <summary>The cost of the session's frames since the last <see cref="TakeFrameCost"/>.</summary>
+    public FrameCost FrameCost { get; } = new();
+
+    /// <summary>The frames' figures since the last call: frames, p50, p95 and the slowest, in milliseconds; then starts again.</summary>
+    public (long Frames, double P50, double P95, double Max) TakeFrameCost()
     {
-        var taken = frameTimes.ToArray();
-        frameTimes.Clear();
-        Array.Sort(taken);
-        return taken;
+        var figures = (FrameCost.Frames, FrameCost.Percentile(0.5), FrameCost.Percentile(0.95), FrameCost.MaxMs);
+        FrameCost.Clear();
+        return figures;
     }
 
     private World World => Host.World;
@@ -92,7 +91,8 @@ public sealed class SoakSession : IDisposable
     public void PlayTurn()
     {
         turn++;
-        int level = Level, frames = frameTimes.Count, wins = Wins, losses = Losses, revives = Revives, left = Left;
+        long frames = FrameCost.Frames;
+        int level = Level, wins = Wins, losses = Losses, revives = Revives, left = Left;
         string plan;
         if (turn % 10 == 0)
             VisitShop();
@@ -102,7 +102,7 @@ public sealed class SoakSession : IDisposable
             (plan, _) = ("loss", PlayLoss());
         else
             (plan, _) = ("win", PlayWin());
-        Trace?.Invoke($"turn {turn}: level {level} {plan}: {(Wins > wins ? "won" : Losses > losses ? "lost" : Left > left ? "left from the pause screen" : "no end")}{(Revives > revives ? ", revived" : "")}, {frameTimes.Count - frames} frames, state {Manager.CurrentState}, top {UI.TopScreen?.GetType().Name}");
+        Trace?.Invoke($"turn {turn}: level {level} {plan}: {(Wins > wins ? "won" : Losses > losses ? "lost" : Left > left ? "left from the pause screen" : "no end")}{(Revives > revives ? ", revived" : "")}, {FrameCost.Frames - frames} frames, state {Manager.CurrentState}, top {UI.TopScreen?.GetType().Name}");
     }
 
     /// <summary>Hears a line about every turn, when set.</summary>
@@ -335,7 +335,7 @@ public sealed class SoakSession : IDisposable
         {
             frameClock.Restart();
             Host.Step();
-            frameTimes.Add(frameClock.Elapsed.TotalMilliseconds);
+            FrameCost.Add(frameClock.Elapsed.TotalMilliseconds);
         }
     }
 

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Diagnostics;
 using Upright.Desktop.Hosting;
 using Upright.Engine.Content;
-using Upright.Engine.Diagnostics;
 
 namespace Upright.Tools.Soak;
 
@@ -42,14 +41,14 @@ public sealed class SoakTool : ITool
         {
             while (clock.Elapsed < TimeSpan.FromMinutes(minute))
                 session.PlayTurn();
-            var times = session.TakeFrameTimes();
+            var cost = session.TakeFrameCost();
             long managed = session.AtReferenceLevel(ManagedAfterCollection);
             baseline ??= managed;
             last = managed;
             int wins = session.Wins - winsBefore, losses = session.Losses - lossesBefore, revives = session.Revives - revivesBefore;
             Console.WriteLine(
-                $"{minute,6}  {wins + losses,6} ({wins}/{losses}/{revives}){"",10}  {session.ShopVisits - shopBefore,4}  {times.Length,6}  " +
-                $"{Percentile.Of(times, 0.5),6:0.00}/{Percentile.Of(times, 0.95):0.00}/{times[^1]:0.0}  " +
+                $"{minute,6}  {wins + losses,6} ({wins}/{losses}/{revives}){"",10}  {session.ShopVisits - shopBefore,4}  {cost.Frames,6}  " +
+                $"{cost.P50,6:0.00}/{cost.P95:0.00}/{cost.Max:0.0}  " +
                 $"{managed / 1048576.0,10:0.0}  {Growth(managed, baseline.Value),6:+0.0%;-0.0%}  {Environment.WorkingSet / 1048576.0,14:0}  {session.Host.World.Log.Entries.Count,9}  {session.Exceptions - exceptionsBefore,10}");
             (exceptionsBefore, winsBefore, lossesBefore, revivesBefore, shopBefore) = (session.Exceptions, session.Wins, session.Losses, session.Revives, session.ShopVisits);
         }

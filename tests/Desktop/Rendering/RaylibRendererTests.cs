@@ -109,7 +109,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         return pixels[Math.Clamp((int)p.Y, 0, Size - 1), Math.Clamp((int)p.X, 0, Size - 1)];
     }
 
-    [WindowFact]
+    [Fact]
     public void An_unlit_surface_shows_in_its_own_colour_and_the_rest_is_cleared()
     {
         var scene = new Scene();
@@ -128,7 +128,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         { "beyond the far plane", (scene, _) => scene.Camera.farClipPlane = 3 },
     };
 
-    [WindowTheory]
+    [Theory]
     [MemberData(nameof(Hidden))]
     public void What_the_camera_should_not_draw_is_not_drawn(string why, Action<Scene, MeshRenderer> hide)
     {
@@ -138,7 +138,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         AssertNear(Sky, Draw(scene)[Size / 2, Size / 2], why);
     }
 
-    [WindowFact]
+    [Fact]
     public void The_picture_is_not_mirrored()
     {
         // A box to the camera's right lands on the right of the picture, one above on the top.
@@ -155,7 +155,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         Assert.True(camera.WorldToScreenPoint(new Vector3(0, 1.2f, 0)).Y < Size / 2f);
     }
 
-    [WindowFact]
+    [Fact]
     public void Textures_read_the_right_way_round()
     {
         // White on the left, black on the right, red at the top row of the image.
@@ -174,7 +174,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         AssertNear(Red, At(pixels, camera, new Vector3(0, 0.75f, -0.05f)), "top");
     }
 
-    [WindowFact]
+    [Fact]
     public void The_sun_lights_faces_that_turn_to_it()
     {
         var scene = new Scene();
@@ -190,7 +190,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         Assert.True(away >= off - 0.01f, $"turned away {away}, off {off}");
     }
 
-    [WindowTheory]
+    [Theory]
     [InlineData(1f, true)]
     [InlineData(8f, false)]
     public void A_point_light_lights_what_is_in_range(float distance, bool reaches)
@@ -208,7 +208,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
             Assert.Equal(dark, withLamp, 0.01f);
     }
 
-    [WindowFact]
+    [Fact]
     public void A_see_through_surface_blends_with_what_is_behind_it()
     {
         var scene = new Scene();
@@ -219,7 +219,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         Assert.InRange(pixel.G, Red.G + 0.2f, 0.9f);
     }
 
-    [WindowFact]
+    [Fact]
     public void A_changed_material_shows_the_change_on_the_next_frame()
     {
         var scene = new Scene();
@@ -232,7 +232,7 @@ public class RaylibRendererTests(RenderWindow window) : IClassFixture<RenderWind
         AssertNear(Color.White, Draw(scene)[Size / 2, Size / 2]);
     }
 
-    [WindowFact]
+    [Fact]
     public void Many_small_objects_batch_into_few_draws_and_all_show()
     {
         var scene = new Scene();

@@ -4,7 +4,10 @@ using Upright.Engine.Diagnostics;
 
 namespace Upright.Tests.Desktop.Rendering;
 
-/// <summary>One hidden window and renderer shared by the rendering tests; opened on first use.</summary>
+/// <summary>
+/// One hidden window and renderer shared by the rendering tests; opened on first use, on the
+/// suite's display or on a virtual one started for it (they never skip for want of one).
+/// </summary>
 public sealed class RenderWindow : IDisposable
 {
     private RaylibRenderer? renderer;
@@ -17,6 +20,7 @@ public sealed class RenderWindow : IDisposable
         {
             if (renderer is null)
             {
+                Upright.Tests.Support.TestDisplay.Ensure();
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
                 Raylib.InitWindow(64, 64, "render tests");

@@ -294,4 +294,26 @@ public class SoundManagerTests
         rig.Sounds.MasterVolume = asked;
         Assert.Equal(played, rig.Backend.MasterVolume);
     }
+
+    [Fact]
+    public void Worlds_booted_from_one_content_folder_decode_each_sound_once_and_a_bad_file_warns_in_each()
+    {
+        using var rig = new SoundRig();
+        rig.WriteRaw("broken", [1, 2, 3]);
+        var library = new Upright.Engine.Content.ContentLibrary(rig.Root);
+        var clips = new List<SoundClip>();
+        for (int i = 0; i < 2; i++)
+        {
+            var world = new World(new Upright.Engine.Diagnostics.Log()) { RethrowExceptions = true };
+            world.SetService(library);
+            var backend = new SilentBackend(() => world.Time.UnscaledTime);
+            var sounds = new SoundManager(world, backend, library.PathOf);
+            sounds.Play("half");
+            sounds.Play("broken");
+            clips.Add(Assert.Single(backend.LoadedClips));
+            Assert.Equal(1, world.Log.Count("\"broken\" could not be read"));
+            world.Dispose();
+        }
+        Assert.Same(clips[0], clips[1]);
+    }
 }

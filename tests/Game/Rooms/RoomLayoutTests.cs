@@ -130,15 +130,15 @@ public class RoomLayoutTests
     }
 
     [Fact]
-    public void Every_difficulty_band_of_the_catalogue_has_rooms_that_can_end_a_level()
+    public void Every_difficulty_the_catalogue_aims_at_has_rooms_near_it_that_can_end_a_level()
     {
         var rooms = ShippedRooms.Random().Select(ShippedRooms.Def).ToList();
         for (int d = RoomDef.MinDifficulty; d <= RoomDef.MaxDifficulty; d++)
-            Assert.Contains(rooms, r => r.difficulty == d);
-        foreach (var level in new[] { 0, 80, 160, 240 })
+            Assert.True(rooms.Count(r => r.difficulty == d) >= RandomLevelsBuilder.MaxRooms - 1, $"too few random rooms of difficulty {d} for a long level");
+        for (int stage = 0; stage < 300; stage++)
         {
-            var (low, high) = RandomLevelsBuilder.DifficultyBandFor(level);
-            Assert.Contains(rooms, r => r.canBeLastRoom && r.difficulty >= low && r.difficulty <= high);
+            float target = RandomLevelsBuilder.TargetDifficultyFor(stage);
+            Assert.True(rooms.Any(r => r.canBeLastRoom && MathF.Abs(r.difficulty - target) <= 1f), $"no room near difficulty {target:0.0} can end a level");
         }
     }
 

@@ -173,6 +173,9 @@ public class KeysAndPadTests
         var at = rig.Bottle.Transform.Position;
         double time = rig.World.Time.Time;
         rig.Host.Step(60);
+        // The card dims the game under it; the game stays in sight.
+        var dim = pause.rootView!.Transform.Find("Dim")!.GameObject.GetComponent<UIImage>()!;
+        Assert.InRange(dim.DrawColor.A, 0.4f, 0.8f);
         Assert.Equal(at, rig.Bottle.Transform.Position);
         Assert.Equal(time, rig.World.Time.Time);
         // Taps beside the card and Space reach the card, not the bottle.
