@@ -72,10 +72,11 @@ public sealed class AutoplayOptions
 
     /// <summary>
     /// Threads a step of the search leaves idle (the single tap is played on its own, then a few
-    /// double taps) start on the tries that may come next. Faster for one search; off when many searches share the
-    /// cores, where those runs would be work thrown away.
+    /// double taps) start on the tries that may come next. It saves a step's wait on a machine
+    /// with cores to spare, but the runs it plays ahead are mostly thrown away, so where the
+    /// cores are busy (other searches, other programs) it slows the search; off by default.
     /// </summary>
-    public bool Speculate { get; set; } = true;
+    public bool Speculate { get; set; }
 
     /// <summary>
     /// Where the side-by-side runs are scheduled; the thread pool when null. Searches made at
