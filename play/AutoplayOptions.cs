@@ -31,9 +31,9 @@ public sealed class AutoplayOptions
     public int[] SecondTapDelays { get; set; } = Enumerable.Range(6, 43).ToArray();
 
     /// <summary>
-    /// Every this many of <see cref="SecondTapDelays"/> are tried first (every twice this many
-    /// before those); the delays between them only from a landing where those get nowhere.
-    /// 1 puts every delay in the first pass.
+    /// Every this many of <see cref="SecondTapDelays"/> are tried in the first pass (every four
+    /// and then every two times this many before the rest of them); the delays between only from
+    /// a landing where the first pass gets nowhere. 1 puts every delay in the first pass.
     /// </summary>
     public int CoarseStep { get; set; } = 2;
 
@@ -71,10 +71,11 @@ public sealed class AutoplayOptions
     public int Threads { get; set; } = Environment.ProcessorCount;
 
     /// <summary>
-    /// Threads a step of the search leaves idle (the single tap is played on its own, then a few
-    /// double taps) start on the tries that may come next. It saves a step's wait on a machine
-    /// with cores to spare, but the runs it plays ahead are mostly thrown away, so where the
-    /// cores are busy (other searches, other programs) it slows the search; off by default.
+    /// The single tap from a landing is played on its own, leaving the other threads idle; with
+    /// this, they play the first double taps beside it, in case the single tap leads nowhere.
+    /// It saves a step's wait at landings that need a double tap, but where the single tap is
+    /// followed those runs are thrown away, and where the cores are busy (other searches, other
+    /// programs) they slow the search; off by default.
     /// </summary>
     public bool Speculate { get; set; }
 

@@ -225,8 +225,10 @@ public static class Autoplayer
                 for (int k = 0; k < stages.Count; k++)
                 {
                     var (tries, closesPass) = stages[k];
-                    // Threads this stage leaves idle start on the next one, in case it is needed.
-                    if (!Play(tries, k + 1 < stages.Count ? stages[k + 1].Tries : [], here.Last, played))
+                    // The single tap alone leaves the threads idle; with Speculate they start on the
+                    // first double taps, in case those are needed.
+                    var ahead = options.Speculate && k == 0 && stages.Count > 1 ? stages[1].Tries : [];
+                    if (!Play(tries, ahead, here.Last, played))
                         return null;
                     foreach (var tried in tries)
                     {
@@ -257,15 +259,17 @@ public static class Autoplayer
         }
 
         /// <summary>
-        /// The tries from a landing, stage by stage: the single tap; double taps at every fourth
-        /// and then at every second delay (together the first pass); the delays between (the
-        /// second pass, only when the first gets nowhere).
+        /// The tries from a landing, stage by stage: the single tap; double taps at every eighth,
+        /// fourth and second delay (<see cref="AutoplayOptions.CoarseStep"/> counts as two), each
+        /// stage the delays the one before left out, together the first pass; then the delays
+        /// between (the second pass, only when the first gets nowhere).
         /// </summary>
         private List<(List<List<int>> Tries, bool ClosesPass)> Stages(List<int> taps, int first)
         {
             int step = Math.Max(1, options.CoarseStep);
-            var sparse = new List<List<int>>();
-            var coarse = new List<List<int>>();
+            int[] strides = [step * 4, step * 2, step];
+            var stages = new List<(List<List<int>> Tries, bool ClosesPass)> { ([[.. taps, first]], false) };
+            stages.AddRange(strides.Select((_, k) => (new List<List<int>>(), k == strides.Length - 1)));
             var fine = new List<List<int>>();
             for (int i = 0; i < options.SecondTapDelays.Length; i++)
             {
@@ -273,9 +277,11 @@ public static class Autoplayer
                 if (delay <= 0)
                     continue;
                 List<int> tried = [.. taps, first, first + delay];
-                (i % step != 0 ? fine : i % (step * 2) == 0 ? sparse : coarse).Add(tried);
+                int k = Array.FindIndex(strides, stride => i % stride == 0);
+                (k < 0 ? fine : stages[1 + k].Tries).Add(tried);
             }
-            return [([[.. taps, first]], false), (sparse, false), (coarse, true), (fine, true)];
+            stages.Add((fine, true));
+            return stages;
         }
 
         /// <summary>
@@ -311,16 +317,15 @@ public static class Autoplayer
 
         /// <summary>
         /// Plays those of <paramref name="tries"/> not in <paramref name="played"/> yet, and puts
-        /// their runs there. With <see cref="AutoplayOptions.Speculate"/>, threads the tries leave
-        /// idle play the first of <paramref name="ahead"/> too. False, with the reason noted, when
-        /// the tries would go past the budget.
+        /// their runs there; threads the tries leave idle play the first of <paramref name="ahead"/>
+        /// too. False, with the reason noted, when the tries would go past the budget.
         /// </summary>
         private bool Play(List<List<int>> tries, List<List<int>> ahead, AutoplayLanding expected, Dictionary<List<int>, AutoplayRun> played)
         {
             var batch = tries.Where(t => !played.ContainsKey(t)).ToList();
             if (OutOfBudget(batch.Count))
                 return false;
-            if (options.Speculate && batch.Count < options.Threads)
+            if (batch.Count < options.Threads)
             {
                 var extra = ahead.Where(t => !played.ContainsKey(t)).Take(options.Threads - batch.Count).ToList();
                 batch.AddRange(extra.Take(Math.Max(0, options.MaxSimulations - simulations - batch.Count)));
