@@ -31,8 +31,9 @@ public sealed class AutoplayOptions
     public int[] SecondTapDelays { get; set; } = Enumerable.Range(6, 43).ToArray();
 
     /// <summary>
-    /// Every this many of <see cref="SecondTapDelays"/> are tried first; the delays between
-    /// them only from a landing where those get nowhere. 1 tries them all at once.
+    /// Every this many of <see cref="SecondTapDelays"/> are tried first (every twice this many
+    /// before those); the delays between them only from a landing where those get nowhere.
+    /// 1 puts every delay in the first pass.
     /// </summary>
     public int CoarseStep { get; set; } = 2;
 
@@ -70,11 +71,12 @@ public sealed class AutoplayOptions
     public int Threads { get; set; } = Environment.ProcessorCount;
 
     /// <summary>
-    /// Threads a step of the search leaves idle (the single tap is played on its own) start on
-    /// the tries that may come next. Faster for one search; off when many searches share the
-    /// cores, where those runs would be work thrown away.
+    /// Threads a step of the search leaves idle (the single tap is played on its own, then a few
+    /// double taps) start on the tries that may come next. It saves a step's wait on a machine
+    /// with cores to spare, but the runs it plays ahead are mostly thrown away, so where the
+    /// cores are busy (other searches, other programs) it slows the search; off by default.
     /// </summary>
-    public bool Speculate { get; set; } = true;
+    public bool Speculate { get; set; }
 
     /// <summary>
     /// Where the side-by-side runs are scheduled; the thread pool when null. Searches made at

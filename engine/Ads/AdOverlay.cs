@@ -87,7 +87,7 @@ public sealed class AdOverlay : Component
         }
 
         int n = 0;
-        foreach (var direct in ads.Sdk.VisibleBanners)
+        foreach (var direct in ads.Sdk.AnyBannerVisible ? ads.Sdk.VisibleBanners : [])
         {
             if (direct.Creative is not { } creative)
                 continue;

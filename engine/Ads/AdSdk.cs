@@ -23,6 +23,20 @@ public sealed class AdSdk
     /// <summary>Direct banners that are up now, for drawing and for taps.</summary>
     public IEnumerable<SdkBanner> VisibleBanners => live.OfType<SdkBanner>().Where(b => b.IsVisible);
 
+    /// <summary>Whether any direct banner is up: asked every frame, so it allocates nothing.</summary>
+    public bool AnyBannerVisible
+    {
+        get
+        {
+            foreach (var ad in live)
+            {
+                if (ad is SdkBanner { IsVisible: true })
+                    return true;
+            }
+            return false;
+        }
+    }
+
     public SdkBanner CreateBanner(string adUnitId, AdSize size, BannerPosition position)
     {
         var banner = new SdkBanner(service, adUnitId ?? "", size, position);

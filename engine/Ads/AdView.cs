@@ -87,6 +87,9 @@ public sealed class AdView : Component
             Place(countdown, Square(AdLayout.CountdownRing(w, h)), false, buttonUnits, h);
         foreach (var scaler in scalers)
         {
+            // Parts out of sight (the pictures another creative shows) wait until they are shown.
+            if (!scaler.GameObject.ActiveInHierarchy)
+                continue;
             var parent = scaler.Transform.Parent;
             // Directly below the view, the parent is the window itself.
             var size = parent is null || parent == Transform || parent.GameObject.GetComponent<UIRect>() is not { } pr
@@ -119,7 +122,10 @@ public sealed class AdView : Component
         foreach (var p in progresses)
             p.Apply(state);
         foreach (var (animator, clock) in animators)
-            Scrub(animator, clock, state);
+        {
+            if (animator.GameObject.ActiveInHierarchy)
+                Scrub(animator, clock, state);
+        }
         foreach (var flight in flights)
             flight.Apply(state.Clock, w, h);
     }

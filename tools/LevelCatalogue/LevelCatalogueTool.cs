@@ -2,6 +2,7 @@ using System.CommandLine;
 using Upright.Desktop.Hosting;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
+using Upright.Game;
 using Upright.Game.Levels;
 using Upright.Play;
 
@@ -34,14 +35,20 @@ public sealed class LevelCatalogueTool : ITool
     private readonly Option<int> threads = OptionKinds.Whole("--threads", "N", "with --prove or --replay-proof: runs played side by side (default: one per core)", min: 1, fallback: Environment.ProcessorCount);
 
     public string HelpNotes => """
-        Rule, level by level (room difficulty and canBeLastRoom come from each room's RoomDef):
-          1. 2 rooms for levels 0-74, 3 for 75-149, 4 for 150-224, 5 from 225 on.
-          2. Rooms of difficulty 1-2 for levels 0-79, 1-3 for 80-159, 2-4 for 160-239,
-             3-5 from 240 on; a band with too few rooms widens by one each side until it has enough.
-          3. The last room is one marked canBeLastRoom.
-          4. The others are different rooms (never the last one), easiest first, so no room
-             appears twice in a level.
+        Rule, level by level (room difficulty and canBeLastRoom come from each room's RoomDef;
+        a level's stage is how far it is past the first level built from the catalogue, which
+        is the number of regular levels in the game scene):
+          1. 2 rooms for stages 0-59, 3 for 60-129, 4 for 130-204, 5 from 205 on.
+          2. A target difficulty climbs through each length: 1.0-2.4 with two rooms, 1.8-3.2
+             with three, 2.6-4.0 with four, 3.3-4.8 with five; every tenth stage is a breather,
+             0.8 easier.
+          3. Each room draws a difficulty around the target, then a room of it (or of the
+             nearest difficulty left); rooms of the level before come last.
+          4. The last room is one marked canBeLastRoom; the others never repeat a room of the
+             level and stand easiest first.
           5. Each level draws from a random stream made of the seed and its number.
+          6. A level holding one of the room set's avoidOrders (those rooms next to each
+             other, in that order) is drawn again; the other levels stay as they are.
         """;
 
     public Command Command()
@@ -124,6 +131,7 @@ public sealed class LevelCatalogueTool : ITool
         builder.startIndex = start;
         builder.endIndex = count - 1;
         builder.seed = seed;
+        builder.firstLevel = RegularLevels(content);
 
         var problems = builder.CheckRooms(rooms);
         if (problems.Count > 0)
@@ -162,7 +170,16 @@ public sealed class LevelCatalogueTool : ITool
         var sizes = levels.Skip(start).Take(count - start).Select(l => l!.roomsIndexes.Length).ToArray();
         var sizeText = sizes.Min() == sizes.Max() ? $"{sizes.Min()}" : $"{sizes.Min()} to {sizes.Max()}";
         Console.WriteLine($"levels: wrote {levels.Count} levels to {path} (generated {start} to {builder.endIndex}, seed {seed}, "
-            + $"{sizeText} rooms each, from {rooms.Count} rooms)");
+            + $"{sizeText} rooms each, from {rooms.Count} rooms; the climb starts at level {builder.firstLevel})");
         return 0;
+    }
+
+    /// <summary>How many regular levels the game scene has: the catalogue's climb starts after them.</summary>
+    private static int RegularLevels(ContentLibrary content)
+    {
+        if (!content.Exists(GameBoot.DefaultScene))
+            return 0;
+        var world = content.LoadTemplate(GameBoot.DefaultScene).GetComponentInChildren<WorldControl>(includeInactive: true);
+        return world?.roomsTemplates.Count ?? 0;
     }
 }

@@ -42,19 +42,24 @@ public class RandomLevelsBuilderTests : IDisposable
 
     [Theory]
     [InlineData(0, 2)]
-    [InlineData(74, 2)]
-    [InlineData(75, 3)]
-    [InlineData(149, 3)]
-    [InlineData(150, 4)]
-    [InlineData(224, 4)]
-    [InlineData(225, 5)]
+    [InlineData(59, 2)]
+    [InlineData(60, 3)]
+    [InlineData(129, 3)]
+    [InlineData(130, 4)]
+    [InlineData(204, 4)]
+    [InlineData(205, 5)]
     [InlineData(299, 5)]
-    public void Levels_grow_from_two_to_five_rooms(int level, int count)
+    public void Levels_grow_from_two_to_five_rooms_counted_from_the_first_catalogue_level(int stage, int count)
     {
-        var levels = Builder().Build(rooms);
-        Assert.Equal(count, levels[level].roomsIndexes.Length);
-        Assert.Equal(count, RandomLevelsBuilder.RoomCountFor(level));
-        Assert.Equal(5, RandomLevelsBuilder.RoomCountFor(level + 1000));
+        Assert.Equal(count, RandomLevelsBuilder.RoomCountFor(stage));
+        Assert.Equal(5, RandomLevelsBuilder.RoomCountFor(stage + 1000));
+
+        // With ten regular levels, the climb starts at level 10; the levels before it are never built and stay short.
+        var builder = Builder(end: 320);
+        builder.firstLevel = 10;
+        var levels = builder.Build(rooms);
+        Assert.Equal(count, levels[stage + 10].roomsIndexes.Length);
+        Assert.All(levels.Take(10), l => Assert.Equal(2, l.roomsIndexes.Length));
     }
 
     [Theory]
@@ -70,12 +75,32 @@ public class RandomLevelsBuilderTests : IDisposable
             var r = level.roomsIndexes;
             Assert.All(r, i => Assert.InRange(i, 0, rooms.Count - 1));
             Assert.True(rooms[r[^1]].canBeLastRoom, $"{level} ends in a room that cannot end a level");
-            for (int k = 1; k < r.Length; k++)
-                Assert.NotEqual(r[k - 1], r[k]);
             Assert.Equal(r.Length, r.Distinct().Count());
         }
         for (int i = 1; i < levels.Count; i++)
             Assert.True(levels[i].roomsIndexes.Length >= levels[i - 1].roomsIndexes.Length, $"level {i} is shorter than level {i - 1}");
+    }
+
+    [Fact]
+    public void The_target_climbs_through_each_length_and_eases_on_every_tenth_level()
+    {
+        float Target(int stage) => RandomLevelsBuilder.TargetDifficultyFor(stage);
+        Assert.Equal(1f, Target(0));
+        Assert.Equal(4.8f, Target(289), 3);
+        Assert.Equal(4.8f, Target(501), 3);
+        for (int stage = 1; stage < 300; stage++)
+        {
+            bool breather = RandomLevelsBuilder.IsBreather(stage), after = RandomLevelsBuilder.IsBreather(stage - 1);
+            Assert.Equal(stage % RandomLevelsBuilder.BreatherEvery == 0 && !new[] { 60, 130 }.Contains(stage), breather);
+            bool longer = RandomLevelsBuilder.RoomCountFor(stage) > RandomLevelsBuilder.RoomCountFor(stage - 1);
+            if (breather)
+                Assert.True(Target(stage) < Target(stage - 1), $"stage {stage} is a breather but aims no lower than {stage - 1}");
+            else if (!after && !longer)
+                Assert.True(Target(stage) >= Target(stage - 1), $"stage {stage} aims lower than {stage - 1}");
+            // A level that gains a room aims lower, but asks more in all.
+            if (longer)
+                Assert.True(Target(stage) * RandomLevelsBuilder.RoomCountFor(stage) > Target(stage - 1) * RandomLevelsBuilder.RoomCountFor(stage - 1), $"stage {stage}");
+        }
     }
 
     [Theory]
@@ -84,33 +109,53 @@ public class RandomLevelsBuilderTests : IDisposable
     [InlineData(77)]
     public void Harder_rooms_come_later(int seed)
     {
-        var levels = Builder(seed: seed).Build(rooms);
-        var difficulties = levels.Select(l => l.roomsIndexes.Select(i => rooms[i].difficulty).ToArray()).ToList();
+        var set = Set(6, lastPerDifficulty: 3);
+        var levels = Builder(seed: seed).Build(set);
+        var difficulties = levels.Select(l => l.roomsIndexes.Select(i => set[i].difficulty).ToArray()).ToList();
 
         // Within a level, the rooms before the last go from easiest to hardest.
         Assert.All(difficulties, d => Assert.Equal(d[..^1].Order(), d[..^1]));
-        // Over the catalogue, each step of the band raises the average room.
-        var means = Enumerable.Range(0, 4).Select(b => difficulties.Skip(b * 75).Take(75).SelectMany(d => d).Average()).ToArray();
-        for (int b = 1; b < means.Length; b++)
-            Assert.True(means[b] > means[b - 1], $"block {b} averages {means[b]:0.00}, block {b - 1} {means[b - 1]:0.00}");
-        // With enough rooms in every band, no room falls outside its level's band.
+        // Over the catalogue, every block of thirty levels asks more in all than the one before.
+        var load = Enumerable.Range(0, 10).Select(b => difficulties.Skip(b * 30).Take(30).Average(d => d.Sum())).ToArray();
+        for (int b = 1; b < load.Length; b++)
+            Assert.True(load[b] > load[b - 1], $"block {b} asks {load[b]:0.00}, block {b - 1} {load[b - 1]:0.00}");
+        // With rooms of every difficulty to spare, rooms keep within a step of their level's target,
+        // and a length's levels average close to its targets.
         for (int level = 0; level < levels.Count; level++)
         {
-            var (low, high) = RandomLevelsBuilder.DifficultyBandFor(level);
-            Assert.All(difficulties[level], d => Assert.InRange(d, low, high));
+            float target = RandomLevelsBuilder.TargetDifficultyFor(level);
+            Assert.All(difficulties[level], d => Assert.InRange(d, target - 1f, target + 1f));
+        }
+        foreach (var (from, to) in new[] { (0, 60), (60, 130), (130, 205), (205, 300) })
+        {
+            double drawn = difficulties.Skip(from).Take(to - from).SelectMany(d => d).Average();
+            double aimed = Enumerable.Range(from, to - from).Average(l => RandomLevelsBuilder.TargetDifficultyFor(l));
+            Assert.InRange(drawn, aimed - 0.3, aimed + 0.3);
         }
     }
 
     [Fact]
-    public void A_band_without_a_room_that_can_end_widens_to_find_one()
+    public void Two_levels_in_a_row_share_no_room_while_the_set_has_others_to_give()
     {
-        // Level 0 draws difficulties 1 to 2, but only the hardest room can end a level.
+        // Four rooms of each difficulty, three of them able to end a level: a two-room level
+        // always leaves a fresh room of every difficulty for the next one.
+        var set = Set(4, lastPerDifficulty: 3);
+        var levels = Builder(end: 59).Build(set);
+        for (int i = 1; i < levels.Count; i++)
+            Assert.Empty(levels[i].roomsIndexes.Intersect(levels[i - 1].roomsIndexes));
+    }
+
+    [Fact]
+    public void Without_a_room_of_the_drawn_difficulty_the_nearest_one_is_taken()
+    {
+        // The first levels aim at difficulty 1, but only the hardest room can end a level.
         var set = new[] { Room(1, false), Room(1, false), Room(2, false), Room(5, true), Room(2, false) };
-        var level = RandomLevelsBuilder.BuildLevel(set, 0, seed: 3);
+        var level = RandomLevelsBuilder.BuildLevel(set, 0, seed: 3, stage: 0);
         Assert.Equal(3, level.roomsIndexes[^1]);
         Assert.Equal(2, level.roomsIndexes.Length);
+        Assert.Contains(level.roomsIndexes[0], new[] { 0, 1 });
 
-        var five = RandomLevelsBuilder.BuildLevel(set, 260, seed: 3);
+        var five = RandomLevelsBuilder.BuildLevel(set, 260, seed: 3, stage: 260);
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, five.roomsIndexes.Order());
         Assert.Equal(3, five.roomsIndexes[^1]);
     }
@@ -126,7 +171,7 @@ public class RandomLevelsBuilderTests : IDisposable
         Assert.NotEqual(first, other);
         // Pinned: a change of rule or random stream reshuffles every shipped level, so it must be deliberate.
         Assert.Equal(
-            """{"roomsIndexes":[1,3]}|{"roomsIndexes":[1,0]}|{"roomsIndexes":[1,3,2,5]}|{"roomsIndexes":[5,4,6,9,8]}""",
+            """{"roomsIndexes":[1,0]}|{"roomsIndexes":[1,0]}|{"roomsIndexes":[2,5,4,3]}|{"roomsIndexes":[4,7,6,9,8]}""",
             string.Join("|", first.Split('\n').Where((_, i) => i is 0 or 1 or 150 or 299)));
     }
 
@@ -195,10 +240,10 @@ public class RandomLevelsBuilderTests : IDisposable
     [Fact]
     public void A_level_that_can_only_be_drawn_with_an_avoided_order_is_named()
     {
-        // Level 0 ends in room 0 or 3 (the rooms of its band that can end a level); avoid both.
+        // Every level ends in room 0, 3, 5 or 8 (the rooms that can end a level); avoid them all.
         var names = RandomRooms.Load(folder.Library).templates;
         var builder = Builder(end: 10);
-        builder.randomRooms = new RandomRooms { templates = names, avoidOrders = [[names[0]], [names[3]]] };
+        builder.randomRooms = new RandomRooms { templates = names, avoidOrders = [[names[0]], [names[3]], [names[5]], [names[8]]] };
 
         var e = Assert.Throws<InvalidOperationException>(() => builder.Build(rooms));
         Assert.Contains("Level 0:", e.Message);
@@ -231,6 +276,10 @@ public class RandomLevelsBuilderTests : IDisposable
     {
         Assert.Empty(Builder().CheckRooms(rooms));
     }
+
+    /// <summary><paramref name="perDifficulty"/> rooms of each difficulty, the first <paramref name="lastPerDifficulty"/> of them able to end a level.</summary>
+    private static List<RoomDef> Set(int perDifficulty, int lastPerDifficulty) =>
+        Enumerable.Range(0, 5 * perDifficulty).Select(i => Room(1 + i / perDifficulty, i % perDifficulty < lastPerDifficulty, $"r{i}")).ToList();
 
     private static RoomDef Room(int difficulty, bool last, string name = "room")
     {

@@ -10,7 +10,7 @@ namespace Upright.Tests.Game.Rooms;
 public class FurnitureTests
 {
     /// <summary>Furniture that crashes the bottle at a touch, on purpose.</summary>
-    private static readonly string[] Hazards = ["furniture/cactus"];
+    private static readonly string[] Hazards = ["furniture/cactus", "furniture/stove"];
 
     /// <summary>Scenery the bottle passes in front of: nothing to collide with.</summary>
     private static readonly string[] Scenery =
@@ -19,6 +19,9 @@ public class FurnitureTests
         "furniture/picture", "furniture/picture_tall", "furniture/picture_wide", "furniture/window", "furniture/door", "furniture/clock",
         "furniture/lamp_pendant", "furniture/deco_shelf", "furniture/deco_shelf_short", "furniture/mirror",
         "furniture/floor_cushion", "furniture/floor_cushion_teal", "furniture/basket", "furniture/book_stack", "furniture/toy_ball", "furniture/toy_ball_blue",
+        "furniture/window_round", "furniture/lamp_bulb", "furniture/radiator", "furniture/bath_mat", "furniture/towel_radiator", "furniture/clothesline",
+        "furniture/laundry_shelf", "furniture/rocking_horse", "furniture/teddy", "furniture/pegboard", "furniture/bicycle", "furniture/garage_door",
+        "furniture/storage_rack", "furniture/paint_cans", "furniture/coat_rack", "furniture/umbrella_stand",
     ];
 
     public static TheoryData<string> AllFurniture => ShippedRooms.Data(
@@ -66,6 +69,8 @@ public class FurnitureTests
     [InlineData("furniture/lamp_floor")]
     [InlineData("furniture/lamp_table")]
     [InlineData("furniture/lamp_pendant")]
+    [InlineData("furniture/lamp_bulb")]
+    [InlineData("furniture/fireplace")]
     public void A_lamp_is_lit(string name)
     {
         var lights = ShippedRooms.Content.LoadTemplate(name).GetComponentsInChildren<Light>();

@@ -104,6 +104,15 @@ public class RoomLayoutTests
     }
 
     [Fact]
+    public void The_game_builds_its_regular_levels_from_the_regular_rooms_in_file_order()
+    {
+        // The tools and tests take the regular levels from the folder; the game from its scene.
+        var world = ShippedRooms.Content.LoadTemplate("scenes/game").GetComponentInChildren<WorldControl>(includeInactive: true);
+        Assert.NotNull(world);
+        Assert.Equal(ShippedRooms.Regular().Select(r => ShippedRooms.Content.LoadTemplate(r).Name), world.roomsTemplates.Select(t => t.Name));
+    }
+
+    [Fact]
     public void The_empty_room_joins_rooms_and_is_never_a_place_to_resume()
     {
         var def = ShippedRooms.Def(RoomPlaytest.EmptyRoomTemplate);
@@ -130,15 +139,15 @@ public class RoomLayoutTests
     }
 
     [Fact]
-    public void Every_difficulty_band_of_the_catalogue_has_rooms_that_can_end_a_level()
+    public void Every_difficulty_the_catalogue_aims_at_has_rooms_near_it_that_can_end_a_level()
     {
         var rooms = ShippedRooms.Random().Select(ShippedRooms.Def).ToList();
         for (int d = RoomDef.MinDifficulty; d <= RoomDef.MaxDifficulty; d++)
-            Assert.Contains(rooms, r => r.difficulty == d);
-        foreach (var level in new[] { 0, 80, 160, 240 })
+            Assert.True(rooms.Count(r => r.difficulty == d) >= RandomLevelsBuilder.MaxRooms - 1, $"too few random rooms of difficulty {d} for a long level");
+        for (int stage = 0; stage < 300; stage++)
         {
-            var (low, high) = RandomLevelsBuilder.DifficultyBandFor(level);
-            Assert.Contains(rooms, r => r.canBeLastRoom && r.difficulty >= low && r.difficulty <= high);
+            float target = RandomLevelsBuilder.TargetDifficultyFor(stage);
+            Assert.True(rooms.Any(r => r.canBeLastRoom && MathF.Abs(r.difficulty - target) <= 1f), $"no room near difficulty {target:0.0} can end a level");
         }
     }
 

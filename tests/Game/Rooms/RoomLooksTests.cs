@@ -28,6 +28,17 @@ public class RoomLooksTests
         Assert.NotNull(block.floorRender!.SharedMaterial?.TexturePattern);
     }
 
+    [Fact]
+    public void No_two_rooms_a_level_is_made_of_share_a_wallpaper()
+    {
+        var byPaper = ShippedRooms.Playable()
+            .GroupBy(r => ShippedRooms.Content.LoadTemplate(r).GetComponent<RoomBlock>()!.wallRender!.SharedMaterial!.TexturePattern!.Key())
+            .Where(g => g.Count() > 1)
+            .Select(g => string.Join(" and ", g))
+            .ToList();
+        Assert.True(byPaper.Count == 0, "the same wallpaper in " + string.Join("; ", byPaper));
+    }
+
     [Theory]
     [MemberData(nameof(AllRooms))]
     public void A_prop_that_moves_at_random_has_nothing_the_bottle_could_touch(string room)
