@@ -31,8 +31,9 @@ public sealed class AutoplayOptions
     public int[] SecondTapDelays { get; set; } = Enumerable.Range(6, 43).ToArray();
 
     /// <summary>
-    /// Every this many of <see cref="SecondTapDelays"/> are tried first; the delays between
-    /// them only from a landing where those get nowhere. 1 tries them all at once.
+    /// Every this many of <see cref="SecondTapDelays"/> are tried in the first pass (every four
+    /// and then every two times this many before the rest of them); the delays between only from
+    /// a landing where the first pass gets nowhere. 1 puts every delay in the first pass.
     /// </summary>
     public int CoarseStep { get; set; } = 2;
 
@@ -70,11 +71,13 @@ public sealed class AutoplayOptions
     public int Threads { get; set; } = Environment.ProcessorCount;
 
     /// <summary>
-    /// Threads a step of the search leaves idle (the single tap is played on its own) start on
-    /// the tries that may come next. Faster for one search; off when many searches share the
-    /// cores, where those runs would be work thrown away.
+    /// The single tap from a landing is played on its own, leaving the other threads idle; with
+    /// this, they play the first double taps beside it, in case the single tap leads nowhere.
+    /// It saves a step's wait at landings that need a double tap, but where the single tap is
+    /// followed those runs are thrown away, and where the cores are busy (other searches, other
+    /// programs) they slow the search; off by default.
     /// </summary>
-    public bool Speculate { get; set; } = true;
+    public bool Speculate { get; set; }
 
     /// <summary>
     /// Where the side-by-side runs are scheduled; the thread pool when null. Searches made at

@@ -12,10 +12,10 @@ namespace Upright.Play;
 /// Finds taps that carry the bottle to a win, by playing. Every try is a fresh run from
 /// boot with a whole list of taps (the simulation repeats exactly, so no state is ever
 /// saved and restored). The search is greedy per landing with backtracking: from a
-/// settled landing it tries one tap, then double taps at each in-air delay; of the tries
-/// that come to stand further along +x it follows the earliest one with sound footing,
-/// and when a landing leads nowhere it goes back and follows the next. The tries from one
-/// landing run side by side, each in its own world on its own thread.
+/// settled landing it tries one tap, then double taps at ever finer in-air delays; of the
+/// tries that come to stand further along +x it follows the earliest one with sound footing
+/// as soon as a stage finds one, and when a landing leads nowhere it goes back and follows
+/// the next. The tries of a stage run side by side, each in its own world on its own thread.
 /// It knows nothing of rooms or levels: the caller says how to boot, what a win and a
 /// loss are, and (in the options) how to tap.
 /// </summary>
@@ -218,51 +218,33 @@ public static class Autoplayer
             foreach (var wait in options.Waits)
             {
                 int first = here.Frame + 1 + wait;
-                List<int> single = [.. taps, first];
-                var coarse = Doubles(taps, first, coarse: true);
-                var fine = Doubles(taps, first, coarse: false);
+                var stages = Stages(taps, first);
                 var played = new Dictionary<List<int>, AutoplayRun>(ReferenceEqualityComparer.Instance);
-
-                // The single tap first, on its own: a second tap only draws the flight out, so no
-                // double comes to stand sooner than a sound landing of the single tap, and the
-                // doubles are played only when the single tap leads nowhere. Cores it leaves idle
-                // start on the coarse doubles, in case they are needed.
-                if (!Play([single], coarse, here.Last, played))
-                    return null;
-                var alone = played[single];
-                bool taken = Onward(here, alone) && IsSound(alone);
-                if (taken)
+                var waiting = new List<(List<int> taps, AutoplayRun run, int order)>();
+                int order = 0;
+                for (int k = 0; k < stages.Count; k++)
                 {
-                    if (alone.Outcome == AutoplayOutcome.Won)
-                        return (single, alone);
-                    if (Explore(single, alone) is { } win)
-                        return win;
-                    if (stop is not null)
+                    var (tries, closesPass) = stages[k];
+                    // The single tap alone leaves the threads idle; with Speculate they start on the
+                    // first double taps, in case those are needed.
+                    var ahead = options.Speculate && k == 0 && stages.Count > 1 ? stages[1].Tries : [];
+                    if (!Play(tries, ahead, here.Last, played))
                         return null;
-                }
-
-                // Then the coarse doubles (with the single tap, when it was not followed yet),
-                // and only when those get nowhere the delays between them.
-                foreach (var pass in new[] { taken ? coarse : [single, .. coarse], fine })
-                {
-                    if (!Play(pass, [], here.Last, played))
-                        return null;
-                    var onward = new List<(List<int> taps, AutoplayRun run, int order)>();
-                    for (int order = 0; order < pass.Count; order++)
+                    foreach (var tried in tries)
                     {
-                        if (Onward(here, played[pass[order]]))
-                            onward.Add((pass[order], played[pass[order]], order));
+                        if (Onward(here, played[tried]))
+                            waiting.Add((tried, played[tried], order));
+                        order++;
                     }
 
-                    // Earliest landing with sound footing first (a win stands at its goal, so it is sound);
-                    // then the rest, best footing first. A win is taken when it comes up.
-                    var ranked = onward
-                        .OrderBy(o => IsSound(o.run) ? 0 : 1)
-                        .ThenBy(o => IsSound(o.run) ? o.run.Frame : -o.run.Footing)
-                        .ThenBy(o => o.run.Frame)
-                        .ThenBy(o => o.order)
-                        .DistinctBy(o => o.run.Outcome == AutoplayOutcome.Won ? (int.MinValue, o.order) : Spot(o.run.Last));
-                    foreach (var (next, run, _) in ranked)
+                    // Sound landings are followed as soon as a stage finds them, the earliest first:
+                    // a later stage's tries take off later or fly longer, so they do not come to stand
+                    // sooner. The rest wait for the end of their pass, best footing first.
+                    var follow = Ranked(waiting, closesPass ? null : true);
+                    waiting.RemoveAll(w => follow.Contains(w));
+                    if (closesPass)
+                        waiting.Clear();
+                    foreach (var (next, run, _) in follow)
                     {
                         if (run.Outcome == AutoplayOutcome.Won)
                             return (next, run);
@@ -276,26 +258,53 @@ public static class Autoplayer
             return null;
         }
 
+        /// <summary>
+        /// The tries from a landing, stage by stage: the single tap; double taps at every eighth,
+        /// fourth and second delay (<see cref="AutoplayOptions.CoarseStep"/> counts as two), each
+        /// stage the delays the one before left out, together the first pass; then the delays
+        /// between (the second pass, only when the first gets nowhere).
+        /// </summary>
+        private List<(List<List<int>> Tries, bool ClosesPass)> Stages(List<int> taps, int first)
+        {
+            int step = Math.Max(1, options.CoarseStep);
+            int[] strides = [step * 4, step * 2, step];
+            var stages = new List<(List<List<int>> Tries, bool ClosesPass)> { ([[.. taps, first]], false) };
+            stages.AddRange(strides.Select((_, k) => (new List<List<int>>(), k == strides.Length - 1)));
+            var fine = new List<List<int>>();
+            for (int i = 0; i < options.SecondTapDelays.Length; i++)
+            {
+                int delay = options.SecondTapDelays[i];
+                if (delay <= 0)
+                    continue;
+                List<int> tried = [.. taps, first, first + delay];
+                int k = Array.FindIndex(strides, stride => i % stride == 0);
+                (k < 0 ? fine : stages[1 + k].Tries).Add(tried);
+            }
+            stages.Add((fine, true));
+            return stages;
+        }
+
+        /// <summary>
+        /// Earliest landing with sound footing first (a win stands at its goal, so it is sound);
+        /// then the rest, best footing first; one try per spot. With <paramref name="soundOnly"/>,
+        /// just the sound ones.
+        /// </summary>
+        private List<(List<int> taps, AutoplayRun run, int order)> Ranked(List<(List<int> taps, AutoplayRun run, int order)> onward, bool? soundOnly) =>
+            onward
+                .Where(o => soundOnly != true || IsSound(o.run))
+                .OrderBy(o => IsSound(o.run) ? 0 : 1)
+                .ThenBy(o => IsSound(o.run) ? o.run.Frame : -o.run.Footing)
+                .ThenBy(o => o.run.Frame)
+                .ThenBy(o => o.order)
+                .DistinctBy(o => o.run.Outcome == AutoplayOutcome.Won ? (int.MinValue, o.order) : Spot(o.run.Last))
+                .ToList();
+
         /// <summary>A win, or a settled landing with something under it further along +x than <paramref name="here"/>.</summary>
         private bool Onward(AutoplayRun here, AutoplayRun run) =>
             run.Outcome == AutoplayOutcome.Won
             || (run.Outcome == AutoplayOutcome.Settled && run.Footing >= 0f && run.Last.X > here.Last.X + options.MinProgress);
 
         private static bool IsSound(AutoplayRun run) => run.Outcome == AutoplayOutcome.Won || run.Footing >= SafeFooting;
-
-        /// <summary>Double taps from <paramref name="first"/>: every <see cref="AutoplayOptions.CoarseStep"/>-th delay, or the ones between.</summary>
-        private List<List<int>> Doubles(List<int> taps, int first, bool coarse)
-        {
-            var doubles = new List<List<int>>();
-            int step = Math.Max(1, options.CoarseStep);
-            for (int i = 0; i < options.SecondTapDelays.Length; i++)
-            {
-                int delay = options.SecondTapDelays[i];
-                if (delay > 0 && (i % step == 0) == coarse)
-                    doubles.Add([.. taps, first, first + delay]);
-            }
-            return doubles;
-        }
 
         /// <summary>True, with the reason noted, when <paramref name="runs"/> more would go past the budget.</summary>
         private bool OutOfBudget(int runs)
@@ -308,16 +317,15 @@ public static class Autoplayer
 
         /// <summary>
         /// Plays those of <paramref name="tries"/> not in <paramref name="played"/> yet, and puts
-        /// their runs there. With <see cref="AutoplayOptions.Speculate"/>, threads the tries leave
-        /// idle play the first of <paramref name="ahead"/> too. False, with the reason noted, when
-        /// the tries would go past the budget.
+        /// their runs there; threads the tries leave idle play the first of <paramref name="ahead"/>
+        /// too. False, with the reason noted, when the tries would go past the budget.
         /// </summary>
         private bool Play(List<List<int>> tries, List<List<int>> ahead, AutoplayLanding expected, Dictionary<List<int>, AutoplayRun> played)
         {
             var batch = tries.Where(t => !played.ContainsKey(t)).ToList();
             if (OutOfBudget(batch.Count))
                 return false;
-            if (options.Speculate && batch.Count < options.Threads)
+            if (batch.Count < options.Threads)
             {
                 var extra = ahead.Where(t => !played.ContainsKey(t)).Take(options.Threads - batch.Count).ToList();
                 batch.AddRange(extra.Take(Math.Max(0, options.MaxSimulations - simulations - batch.Count)));

@@ -76,8 +76,13 @@ public sealed class LevelProver(ContentLibrary content, int threads)
         var searched = clock.Elapsed;
         if (!found.Won)
         {
-            var failure = $"{found.Failure}; the furthest landing is at x {Number(found.FurthestX)}, {Where(layout, found.FurthestX)}";
-            return new LevelProofOutcome(new LevelProofEntry { Level = level, Rooms = rooms, Failure = failure }, found, searched, clock.Elapsed, CatalogueRooms(level));
+            int stuck = RoomAt(layout, found.FurthestX);
+            var where = stuck < layout.Count ? $"in {layout[stuck].Name} (room {stuck + 1} of {layout.Count})" : "past the last room";
+            var failure = $"{found.Failure}; the furthest landing, at x {Number(found.FurthestX)}, is {where}";
+            return new LevelProofOutcome(new LevelProofEntry { Level = level, Rooms = rooms, Failure = failure }, found, searched, clock.Elapsed, CatalogueRooms(level))
+            {
+                StuckInRoom = stuck,
+            };
         }
 
         var (_, result) = ProofReplay.Play(level, found.TapFrames, content);
@@ -134,14 +139,13 @@ public sealed class LevelProver(ContentLibrary content, int threads)
 
     private int RoomCount(int level) => level < RegularLevels ? 1 : CatalogueRooms(level).Count;
 
-    private static string Where(List<(string Name, float StartX, float EndX)> layout, float x)
+    /// <summary>The index of the room <paramref name="x"/> is in; the room count when it is past them all.</summary>
+    private static int RoomAt(List<(string Name, float StartX, float EndX)> layout, float x)
     {
-        for (int i = 0; i < layout.Count; i++)
-        {
-            if (x < layout[i].EndX)
-                return $"in {layout[i].Name} (room {i + 1} of {layout.Count})";
-        }
-        return "past the last room";
+        int i = 0;
+        while (i < layout.Count && x >= layout[i].EndX)
+            i++;
+        return i;
     }
 
     private static string Number(float value) => value.ToString("0.00", CultureInfo.InvariantCulture);

@@ -58,11 +58,13 @@ public static class ProofRun
         var failed = outcomes.Where(o => !o.Entry.Proven).ToList();
         foreach (var f in failed)
             output.WriteLine($"levels: level {f.Entry.Level} is not proven ({Rooms(f)}): {f.Entry.Failure}");
-        if (failed.FirstOrDefault(f => f.CatalogueRooms.Count > 0) is { } example)
+        var orders = failed.Select(f => f.OrderToAvoid).Where(o => o.Count > 0).DistinctBy(o => string.Join("\n", o)).ToList();
+        if (orders.Count > 0)
         {
-            output.WriteLine("levels: to leave a room order out of the catalogue, add it to \"avoidOrders\" in "
-                + $"{RandomRooms.AssetName}.json (for level {example.Entry.Level}: [{string.Join(",", example.CatalogueRooms.Select(r => $"\"{r}\""))}], "
-                + "or just the two rooms where it stops), then run `levels` and `levels --prove` again");
+            output.WriteLine($"levels: to leave these room orders out of the catalogue, add them to \"avoidOrders\" in {RandomRooms.AssetName}.json, "
+                + "then run `levels` and `levels --prove --stale`:");
+            foreach (var order in orders)
+                output.WriteLine($"  [{string.Join(", ", order.Select(r => $"\"{r}\""))}]");
         }
         return failed.Count == 0 ? 0 : 1;
     }

@@ -104,6 +104,15 @@ public class RoomLayoutTests
     }
 
     [Fact]
+    public void The_game_builds_its_regular_levels_from_the_regular_rooms_in_file_order()
+    {
+        // The tools and tests take the regular levels from the folder; the game from its scene.
+        var world = ShippedRooms.Content.LoadTemplate("scenes/game").GetComponentInChildren<WorldControl>(includeInactive: true);
+        Assert.NotNull(world);
+        Assert.Equal(ShippedRooms.Regular().Select(r => ShippedRooms.Content.LoadTemplate(r).Name), world.roomsTemplates.Select(t => t.Name));
+    }
+
+    [Fact]
     public void The_empty_room_joins_rooms_and_is_never_a_place_to_resume()
     {
         var def = ShippedRooms.Def(RoomPlaytest.EmptyRoomTemplate);

@@ -13,6 +13,7 @@ public sealed record ScreenScript(string Name, int Level, int Frames, string? Ta
 {
     private const int ShortLevel = 0;
     private const int LongLevel = 6;
+    private static readonly int[] CrashLevels = [LongLevel, 7, 8, 9, 10, 11, 12];
 
     /// <summary>The screens of one build, or why they could not be reached.</summary>
     public static (IReadOnlyList<ScreenScript> Scripts, string? Problem) For(SpeedBuild build, string scratch)
@@ -21,16 +22,26 @@ public sealed record ScreenScript(string Name, int Level, int Frames, string? Ta
         var longWin = Autoplay(build, scratch, LongLevel);
         if (shortWin is null || longWin is null)
             return ([], $"{build.Name}: the autoplayer found no win of level {(shortWin is null ? ShortLevel : LongLevel)}");
-        var crash = Crash(build, scratch, LongLevel, longWin.Value.Taps);
+        // The first level, from the long one on, where the winning taps cut short crash after three landings.
+        (int Level, List<int> Taps, int Frames)? crash = null;
+        foreach (int level in CrashLevels)
+        {
+            var win = level == LongLevel ? longWin : Autoplay(build, scratch, level);
+            if (win is not null && Crash(build, scratch, level, win.Value.Taps) is { } found)
+            {
+                crash = (level, found.Taps, found.Frames);
+                break;
+            }
+        }
         if (crash is null)
-            return ([], $"{build.Name}: no crash after three landings found on level {LongLevel}");
+            return ([], $"{build.Name}: no crash after three landings found on levels {string.Join(", ", CrashLevels)}");
         return ([
             new("menu over the level", ShortLevel, 600, null),
             new("play", LongLevel, longWin.Value.Frames - 10, Join(longWin.Value.Taps)),
             // The confetti, the level-end screen and the house interstitial over it.
             new("level end, interstitial, confetti", ShortLevel, shortWin.Value.Frames + 600, Join(shortWin.Value.Taps)),
             // Three landings or more, then a crash: the revive offer and what follows it.
-            new("revive offer", LongLevel, crash.Value.Frames + 300, Join(crash.Value.Taps)),
+            new("revive offer", crash.Value.Level, crash.Value.Frames + 300, Join(crash.Value.Taps)),
             // The shop button of a 540x960 window's menu, once the menu has come in (before the banner).
             new("shop", ShortLevel, 600, "30@105x855"),
         ], null);
@@ -74,7 +85,7 @@ public sealed record ScreenScript(string Name, int Level, int Frames, string? Ta
     {
         for (int kept = 3; kept < winning.Count; kept++)
         {
-            foreach (int after in new[] { 18, 10, 30 })
+            foreach (int after in new[] { 18, 10, 30, 5, 45 })
             {
                 var taps = winning.Take(kept).Append(winning[kept - 1] + after).ToList();
                 var end = Headless(build, scratch, level, ["--taps", Join(taps)]).LastOrDefault(l => l.TryGetProperty("result", out _));
