@@ -55,6 +55,7 @@ internal static unsafe class RaylibLog
         var kind = (TraceLogLevel)level switch
         {
             TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+            TraceLogLevel.Warning when IsTallGlyphNotice(message) => LogLevel.Info,
             TraceLogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Info,
         };
@@ -66,6 +67,11 @@ internal static unsafe class RaylibLog
                 waiting.Add((kind, "[Raylib] " + message));
         }
     }
+
+    // Raylib warns of every accented capital or descender taller than the size it loads a font
+    // at; the glyph is packed and drawn whole all the same, so it is no fault of the game's.
+    private static bool IsTallGlyphNotice(string message) =>
+        message.StartsWith("FONT: Character", StringComparison.Ordinal) && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal);
 
     // The message is a printf format and its arguments; the C library puts them together.
     private static string Format(sbyte* text, sbyte* args)

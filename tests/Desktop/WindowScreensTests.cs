@@ -56,6 +56,20 @@ public sealed class WindowScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_level_won_in_a_small_window_logs_no_warning_but_the_missing_sound_card()
+    {
+        // The small window loads the smallest font sizes, whose tallest accented letters once drew warnings.
+        var result = ProgramRunner.Run(["--frames", "330", "--size", "360x640", "--taps", "21,104,178", "--ads", "instant", "--data-dir", folder.Path], window: true);
+        Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
+        var log = File.ReadAllLines(Path.Combine(folder.Path, "upright.log"));
+        Assert.Contains(log, l => l.Contains("Bottle was reached the finish point"));
+        // The game writes a few warnings on purpose: the time scale at every menu, the finish reached.
+        string[] meant = ["AUDIO:", "No audio device", "Current time scale", "Bottle was reached the finish point", "Catched vy as"];
+        var warnings = log.Where(l => l.Contains("WARNING") && !meant.Any(l.Contains));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void A_window_run_with_a_frame_count_draws_the_same_picture_every_time()
     {
         // Normal ads and no seed given: the banner's loading and the random draws must follow the frames.

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Upright.Engine.Core;
 using Upright.Engine.Storage;
+using Upright.Engine.UI;
 using Upright.Game.Bottle;
+using Upright.Game.UI;
 using Upright.Tests.Game.UI;
 using Upright.Tests.Support;
 using Xunit;
@@ -164,5 +166,32 @@ public sealed class TuningTests : IDisposable
         Assert.Equal(bottle.body.angularVelocity.Z, float.Parse(lines[0][4..], CultureInfo.InvariantCulture));
         Assert.Equal(bottle.NormBodyAngle(), float.Parse(lines[1]["naZ:".Length..], CultureInfo.InvariantCulture));
         Assert.Equal(bottle.body.velocity.Y, float.Parse(lines[2]["vY:".Length..], CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void The_overlay_steps_aside_while_a_screen_is_up_over_the_game_and_comes_back_after()
+    {
+        using var rig = Launch();
+        Tweaks.Show();
+        rig.Play();
+        rig.Host.Step();
+        var slider = Tweaks.gravity!.slider!.GetComponent<UIRect>()!;
+        Assert.Contains("JUMP TUNING", rig.UISystem.DrawList.Texts);
+
+        // Esc in play: the pause card, whose Quit sits where the overlay's sliders are drawn.
+        rig.UI.OnBackKey();
+        rig.Seconds(0.5f);
+        var pause = rig.Screen<PauseUI>(EScreenType.PauseScreen);
+        Assert.Same(pause, rig.Top);
+        var quit = pause.rootView!.Transform.Find("Card/Quit")!.GameObject.GetComponent<UIRect>()!;
+        Assert.DoesNotContain("JUMP TUNING", rig.UISystem.DrawList.Texts);
+        Assert.True(rig.UISystem.Raycast(quit.ScreenCenter)?.Transform.IsChildOf(quit.Transform), "the overlay takes the press on Quit");
+        Assert.False(rig.UISystem.Raycast(slider.ScreenCenter)?.Transform.IsChildOf(slider.Transform) ?? false, "the hidden slider still takes presses");
+
+        rig.UI.OnBackKey();
+        rig.Seconds(0.5f);
+        Assert.Null(rig.Top);
+        Assert.True(Tweaks.IsShown);
+        Assert.Contains("JUMP TUNING", rig.UISystem.DrawList.Texts);
     }
 }
