@@ -145,6 +145,7 @@ public class LevelEndTests
     [InlineData(true, 7, 1f, "LEVEL COMPLETED!", true, "+150")]
     [InlineData(false, 0, 0.5f, "50% COMPLETED", false, "+75")]
     [InlineData(false, 0, 0.999f, "99% COMPLETED", false, "+75")]
+    [InlineData(false, 0, 1f, "99% COMPLETED", false, "+75")]
     [InlineData(false, 40, 0f, "0% COMPLETED", false, "+225")]
     [InlineData(false, 0, 0.57f, "57% COMPLETED", false, "+75")]
     public void The_level_end_shows_the_result_and_the_reward(bool won, int level, float progress, string header, bool rewardShown, string reward)
