@@ -45,7 +45,7 @@ public sealed class SecondChanceScreen : WindowUI
         Tick();
         float progress = UIManager.Instance?.ProgressControl?.CurrentProgressNormalized ?? 0f;
         if (completePercentText is not null)
-            completePercentText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", GameOverUI.WholePercent(progress));
+            completePercentText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", GameOverUI.LostPercent(progress));
         if (diamondsValueText is not null)
             diamondsValueText.Text = GameData.Instance.Gems.ToString(CultureInfo.InvariantCulture);
     }

@@ -285,6 +285,7 @@ public sealed class UIManager : Component
         if (gamePlay?.IsWon ?? false)
         {
             GameData.Instance.AddGems(GameManager.Instance?.GemsReward ?? 0);
+            GameManager.Instance?.KeepWonLevel();
             if (!string.IsNullOrEmpty(gemsPaidSound))
                 SoundManager.Instance?.Play(gemsPaidSound, 1f);
         }
