@@ -232,7 +232,7 @@ public class ShopScreenTests
         Assert.Equal(0, changes);
         Assert.Equal("", rig.SavedDocument);
         Assert.Same(preview, rig.Shop.CurrentBottleModel);
-        Assert.DoesNotContain("ui_click", rig.Sounds);
+        Assert.DoesNotContain("bottle_land", rig.Sounds);
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public class ShopScreenTests
         var preview = rig.Shop.CurrentBottleModel!;
         var juice = rig.Screens.Content.Library.LoadTemplate("bottles/juice");
         Assert.Equal(juice.Name, preview.Name);
-        Assert.Contains("ui_click", rig.Sounds);
+        Assert.Contains("bottle_land", rig.Sounds);
     }
 
     [Fact]
