@@ -199,7 +199,7 @@ public sealed class ShopScreen : WindowUI, IScrollHandler
         var all = bottlesSettings?.bottleList ?? [];
         var forCurrency = all.Where(b => b.groupType == EBottleGroupType.ForCurrency).ToList();
         var forAds = all.Where(b => b.groupType == EBottleGroupType.ForAds).ToList();
-        panel.UpdateList(forCurrency, forAds);
+        panel.UpdateList(forCurrency, forAds, bottlesSettings?.premiumBottleList ?? []);
         panel.onBottleClick = OnBottleClick;
     }
 
