@@ -49,8 +49,9 @@ public static class GameBoot
             if (options.Tuning)
                 world.SetService(new TuningAtStart());
             installPlatform?.Invoke(world);
-            if (world.GetService<SoundManager>() is null)
-                world.SetService(new SoundManager(world, null, world.Content.PathOf));
+            var sounds = world.GetService<SoundManager>() ?? new SoundManager(world, null, world.Content.PathOf);
+            // Off the main thread while the scene loads and the first frames draw.
+            sounds.WarmUp();
             world.LoadScene(world.Content.LoadTemplate(options.Scene));
             return world;
         }

@@ -98,7 +98,7 @@ public sealed class Options
     private sealed class Declared
     {
         private readonly Option<string?> dataDir = OptionKinds.Text("--data-dir", "DIR", "folder for the save and the log (default $XDG_DATA_HOME/upright or ~/.local/share/upright)");
-        private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size in pixels (default 540x960); the window can be resized");
+        private readonly Option<PixelSize?> size = OptionKinds.Size("--size", "window size in pixels (default: the size the window was left at, else fitted to the monitor; 540x960 for a run with --frames); the window can be resized");
         private readonly Option<int?> seed = OptionKinds.Whole("--seed", "N", "seed of the game's random numbers");
         private readonly Option<int?> frames = OptionKinds.Whole("--frames", "N", "quit after N frames (a window then steps 1/60 s a frame)", min: 1);
         private readonly Option<string?> screenshot = OptionKinds.Text("--screenshot", "FILE", "save the last frame as a PNG (with --frames)");

@@ -24,7 +24,7 @@ public sealed class SoundManager : IDisposable
     private readonly List<PlayingSound> playing = new();
     private readonly IDisposable frameHandler;
     private float masterVolume = 1f;
-    private bool disposed;
+    private volatile bool disposed;
 
     /// <summary>The current world's manager (while it is not disposed), for the game's code.</summary>
     public static SoundManager? Instance => World.Current?.GetService<SoundManager>() is { disposed: false } sounds ? sounds : null;
@@ -138,6 +138,59 @@ public sealed class SoundManager : IDisposable
             Clip(name);
     }
 
+    /// <summary>
+    /// Starts decoding every sound of the content's sound folder on a worker thread, into the
+    /// content library's shared cache, so the first time a sound is heard (a prop in a room met
+    /// a hundred levels in, a screen opened late) no file is read or decoded on that frame, and
+    /// what the game holds of its sounds is all there from the start instead of piling up over
+    /// the first hours. The audio device still takes each sound at its first play. Once per
+    /// manager; without the world's content library there is no cache to fill and nothing starts.
+    /// A file that cannot be read is left for its first play to warn about, as it would be.
+    /// </summary>
+    public Task WarmUp()
+    {
+        if (warmUp is not null)
+            return warmUp;
+        if (world.GetService<Content.ContentLibrary>() is not { } library)
+            return warmUp = Task.CompletedTask;
+        return warmUp = Task.Run(() => DecodeFolder(library));
+    }
+
+    private Task? warmUp;
+
+    private void DecodeFolder(Content.ContentLibrary library)
+    {
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(Path.Combine(library.Root, SoundFolder), "*.wav").Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in files)
+        {
+            if (disposed)
+                return;
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (!IsPlainName(name) || resolvePath($"{SoundFolder}/{name}.wav") is not { } path)
+                continue;
+            try
+            {
+                Decoded(library, name, path);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                // Not kept: the first play of this sound meets the same fault and warns.
+            }
+        }
+    }
+
+    // Worlds booted from one content folder (the autoplayer's many) decode each sound once.
+    private static SoundClip Decoded(Content.ContentLibrary library, string name, string path) =>
+        library.Derived("sound:" + Path.GetFullPath(path), () => WavFile.Load(name, path));
+
     /// <summary>Gain and pan of a sound at <paramref name="position"/>, heard from the listener.</summary>
     public (float Gain, float Pan) Spatialize(Vector3 position)
     {
@@ -203,9 +256,8 @@ public sealed class SoundManager : IDisposable
             {
                 try
                 {
-                    // Worlds booted from one content folder (the autoplayer's many) decode each sound once.
                     clip = world.GetService<Content.ContentLibrary>() is { } library
-                        ? library.Derived("sound:" + Path.GetFullPath(path), () => WavFile.Load(name, path))
+                        ? Decoded(library, name, path)
                         : WavFile.Load(name, path);
                     if (!Backend.LoadClip(clip))
                     {

@@ -18,6 +18,7 @@ public sealed class UIButton : UISelectable, IPointerClickHandler
     {
         if (!IsInteractable())
             return false;
+        UISystem.For(World).OnButtonPressed(this);
         OnClick?.Invoke();
         UIEventBindings.Invoke(this, nameof(onClick), onClick);
         return true;

@@ -57,6 +57,11 @@ public sealed class UISystem
 
     public World World { get; }
 
+    /// <summary>Raised for every button that fires, by a tap, a key or the pad (the game clicks for it).</summary>
+    public event Action<UIButton>? ButtonPressed;
+
+    internal void OnButtonPressed(UIButton button) => ButtonPressed?.Invoke(button);
+
     /// <summary>How text is measured; the desktop host puts its font's measurer here.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 

@@ -35,6 +35,9 @@ public sealed class BottleControl : Component
     public delegate void BottleCrashedDelegate();
 
     [SoundName] public const string JumpSound = "bottle_jump";
+
+    /// <summary>A landing from the air: the bottle set down on its base.</summary>
+    [SoundName] public const string LandSound = "bottle_land";
     private const float DegreesToRadians = 0.017453292f;
     private const float RadiansToDegrees = 57.29578f;
 
@@ -246,6 +249,8 @@ public sealed class BottleControl : Component
         // keeps no downward speed (the bottle does not bounce: it is not springy).
         b.velocity = new Vector3(0f, MathF.Max(v.Y, 0f), v.Z);
         b.angularVelocity = Vector3.Zero;
+        if (isInAir && fsm.State != State.Died)
+            SoundManager.Instance?.Play(LandSound, 1f);
         isInAir = false;
         jumps = 0;
         currentStatus.isLanded = true;

@@ -43,6 +43,12 @@ public sealed class GameManager : Component
     /// <summary>Seconds of game time after a loudspeaker sound before the next may play.</summary>
     public const float LoudspeakerCooldown = 10f;
 
+    /// <summary>
+    /// Prefs key of a won level whose gems are paid but whose level end the player has not gone
+    /// on from (one more than its number; none or 0 when there is none).
+    /// </summary>
+    public const string WonLevelKey = "level_won_paid";
+
     [Designer] public GamePlayControl? gamePlay;
     [Designer] public BottleControl? bottle;
 
@@ -114,6 +120,7 @@ public sealed class GameManager : Component
     {
         bottle ??= BottleControl.Instance;
         world ??= WorldControl.Instance;
+        GoOnFromWonLevel();
         fsm.ChangeState(State.MainMenu);
     }
 
@@ -141,6 +148,7 @@ public sealed class GameManager : Component
     public void LevelNext()
     {
         ReviveUsed = false;
+        ForgetWonLevel();
         IncreaseLevel();
         StartLevel();
         GoMainMenu();
@@ -188,6 +196,38 @@ public sealed class GameManager : Component
         ReviveUsed = false;
         world?.SetupScene();
         PlaceBottle();
+    }
+
+    /// <summary>
+    /// A won level's gems were paid as its level end opened: until the player goes on from it,
+    /// the win is kept, so a game closed on that screen opens on the next level.
+    /// </summary>
+    public void KeepWonLevel()
+    {
+        World.Prefs.SetInt(WonLevelKey, gameData.CurrentLevel + 1);
+        World.Prefs.Save();
+    }
+
+    // The last launch ended on a won level's end: go on from it as the player would have.
+    private void GoOnFromWonLevel()
+    {
+        int won = World.Prefs.GetInt(WonLevelKey) - 1;
+        if (won < 0)
+            return;
+        if (won == gameData.CurrentLevel)
+        {
+            World.Log.Info($"[GameManager] Level {won} was won and paid last time: going on to the next");
+            IncreaseLevel();
+        }
+        ForgetWonLevel();
+    }
+
+    private void ForgetWonLevel()
+    {
+        if (!World.Prefs.HasKey(WonLevelKey))
+            return;
+        World.Prefs.DeleteKey(WonLevelKey);
+        World.Prefs.Save();
     }
 
     public void IncreaseLevel()

@@ -5,9 +5,9 @@ using Upright.Game.Data;
 namespace Upright.Game.Shop;
 
 /// <summary>
-/// The shop's paged bottle list: two pages of nine bottles bought with gems and one page of
-/// bottles unlocked by videos, fed to the recycling paged list, with page dots and a coloured
-/// title for the page showing. It answers the shop's questions about the random unlock and
+/// The shop's paged bottle list: two pages of nine bottles bought with gems, one page of
+/// bottles unlocked by videos and one of the premium bottles every player has, fed to the
+/// recycling paged list, with page dots and a coloured title for the page showing. It answers the shop's questions about the random unlock and
 /// passes taps on tiles up. Besides a swipe, the wheel over the shop, the Left and Right
 /// keys and the pad's shoulder buttons turn one page.
 /// </summary>
@@ -104,8 +104,12 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
         }
     }
 
-    /// <summary>Rebuilds the three pages from the gem and video bottles, in catalogue order, and shows the first.</summary>
-    public void UpdateList(List<BottleData> forCurrencyBottleDataList, List<BottleData> forAdsBottleDataList)
+    /// <summary>
+    /// Rebuilds the pages from the gem and video bottles, in catalogue order, and shows the first.
+    /// The premium bottles, which every player owns, get a last page of their own when there are
+    /// any, so that they can be chosen like the others.
+    /// </summary>
+    public void UpdateList(List<BottleData> forCurrencyBottleDataList, List<BottleData> forAdsBottleDataList, List<BottleData>? premiumBottleDataList = null)
     {
         foreach (var page in curItemsData)
             page.onRefresh = null;
@@ -113,6 +117,8 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
         curItemsData.Add(Page(EBottleGroupType.ForCurrency, forCurrencyBottleDataList.Take(PageSize)));
         curItemsData.Add(Page(EBottleGroupType.ForCurrency, forCurrencyBottleDataList.Skip(PageSize).Take(PageSize)));
         curItemsData.Add(Page(EBottleGroupType.ForAds, forAdsBottleDataList));
+        if (premiumBottleDataList is { Count: > 0 })
+            curItemsData.Add(Page(EBottleGroupType.Premium, premiumBottleDataList));
         if (scroller is not null && scroller.DataSource == this)
             scroller.ReloadData(0f);
         currentCellIndsex = 0;

@@ -34,8 +34,8 @@ public sealed class ShopScreen : WindowUI, IScrollHandler
     /// <summary>Played when a bottle unlocks, by gems, videos or the social page.</summary>
     [Designer, SoundName] public string unlockSound = "reward";
 
-    /// <summary>Played when the player picks another bottle to play with.</summary>
-    [Designer, SoundName] public string chooseSound = "ui_click";
+    /// <summary>Played when the player picks another bottle to play with (the tile's button clicks as well): the bottle set down on its stand.</summary>
+    [Designer, SoundName] public string chooseSound = "bottle_land";
 
     private GameObject? currentBottleModel;
     private BottleData? bottleData2;
@@ -199,7 +199,7 @@ public sealed class ShopScreen : WindowUI, IScrollHandler
         var all = bottlesSettings?.bottleList ?? [];
         var forCurrency = all.Where(b => b.groupType == EBottleGroupType.ForCurrency).ToList();
         var forAds = all.Where(b => b.groupType == EBottleGroupType.ForAds).ToList();
-        panel.UpdateList(forCurrency, forAds);
+        panel.UpdateList(forCurrency, forAds, bottlesSettings?.premiumBottleList ?? []);
         panel.onBottleClick = OnBottleClick;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Upright.Engine.Audio;
 using Upright.Engine.Core;
 using Upright.Engine.Particles;
 using Upright.Engine.Tweening;
@@ -26,6 +27,9 @@ public sealed class FlyingsGems : Component
     [Designer] public UIText? flyingGemsLabel;
     [Designer] public UIRect? targetFrom;
     [Designer] public UIRect? targetTo;
+
+    /// <summary>Played as the gems set off.</summary>
+    [Designer, SoundName] public string sound = "video_reward";
     private readonly List<TweenAnimation> flyingGemsTweeners = new();
 
     private readonly Particle[] particlesBuffer = new Particle[MaxGems];
@@ -44,6 +48,8 @@ public sealed class FlyingsGems : Component
         if (thisTransform is not null && start is { } s)
             UIPlacement.MovePivotTo(thisTransform, s);
         flyingGemsLabel?.GameObject.SetActive(true);
+        if (!string.IsNullOrEmpty(sound))
+            SoundManager.Instance?.Play(sound, 1f);
         foreach (var animation in flyingGemsTweeners)
             animation.Restart();
         if (IsActiveAndEnabled)

@@ -84,7 +84,7 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
         {
             // Coming from a declined revive offer, the dimmed background is already there.
             fadeAnimator?.SetTrigger(manager?.NeedRevive ?? false ? IdleTrigger : FadeTrigger);
-            SetHeader(WholePercent(UIManager.Instance?.ProgressControl?.CurrentProgressNormalized ?? 0f).ToString(CultureInfo.InvariantCulture) + LostHeaderSuffix);
+            SetHeader(LostPercent(UIManager.Instance?.ProgressControl?.CurrentProgressNormalized ?? 0f).ToString(CultureInfo.InvariantCulture) + LostHeaderSuffix);
         }
         AdMobController.instance?.ShowInterstitial();
         shownAt = Time.UnscaledTime;
@@ -96,6 +96,12 @@ public sealed class GameOverUI : WindowUI, IPointerClickHandler
         float percent = progressNormalized * 100f;
         return (int)percent;
     }
+
+    /// <summary>
+    /// How much of a lost level was covered: a bottle that flew past the finish and crashed
+    /// beyond it covered the whole distance, but a loss never reads as 100% completed.
+    /// </summary>
+    public static int LostPercent(float progressNormalized) => Math.Min(WholePercent(progressNormalized), 99);
 
     public void HideRewardButton() => btnReward?.GameObject.SetActive(false);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Upright.Engine.Ads;
+using Upright.Engine.Audio;
 using Upright.Engine.Core;
 using Upright.Engine.UI;
 using Upright.Game.Data;
@@ -23,6 +24,9 @@ public sealed class SecondChanceScreen : WindowUI
     [Designer] public UIImage? secondChanceTimeImage;
     [Designer, Range(0.1, 60)] public float secondChanceTime = 3.0f;
     [Designer] public float showThanksDelay = 1.0f;
+
+    /// <summary>Ticks as the countdown starts and at every whole second it passes.</summary>
+    [Designer, SoundName] public string tickSound = "countdown_tick";
     private float secondChanceCounter;
 
     /// <summary>Seconds left on the countdown.</summary>
@@ -38,9 +42,10 @@ public sealed class SecondChanceScreen : WindowUI
         noThanksBtn?.SetActive(false);
         if (secondChanceTimeImage is not null)
             secondChanceTimeImage.FillAmount = 1f;
+        Tick();
         float progress = UIManager.Instance?.ProgressControl?.CurrentProgressNormalized ?? 0f;
         if (completePercentText is not null)
-            completePercentText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", GameOverUI.WholePercent(progress));
+            completePercentText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", GameOverUI.LostPercent(progress));
         if (diamondsValueText is not null)
             diamondsValueText.Text = GameData.Instance.Gems.ToString(CultureInfo.InvariantCulture);
     }
@@ -49,7 +54,11 @@ public sealed class SecondChanceScreen : WindowUI
     {
         if (!IsCounting)
             return;
+        float before = secondChanceCounter;
         secondChanceCounter -= Time.DeltaTime;
+        // A tick at each whole second passed, none for the last one: the offer closes then.
+        if (secondChanceCounter > 0f && MathF.Ceiling(secondChanceCounter) < MathF.Ceiling(before))
+            Tick();
         if (secondChanceTimeImage is not null)
             secondChanceTimeImage.FillAmount = secondChanceTime > 0f ? secondChanceCounter / secondChanceTime : 0f;
         if (secondChanceCounter <= secondChanceTime - showThanksDelay)
@@ -84,6 +93,12 @@ public sealed class SecondChanceScreen : WindowUI
         World.Log.Info(NoThanksLine);
         StopOffer();
         UIManager.ShowScreen(EScreenType.GameOverScreen);
+    }
+
+    private void Tick()
+    {
+        if (!string.IsNullOrEmpty(tickSound))
+            SoundManager.Instance?.Play(tickSound, 1f);
     }
 
     private void StopOffer()

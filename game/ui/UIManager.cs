@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using R3;
+using Upright.Engine.Audio;
 using Upright.Engine.Core;
 using Upright.Engine.Flow;
 using Upright.Game.Data;
@@ -25,6 +26,9 @@ public sealed class UIManager : Component
     [Designer] public ScreensSettings? screensSettings;
     [Designer] public GamePlayControl? gamePlay;
     [Designer] public GameManager? gameManager;
+
+    /// <summary>Played as a won level's gems are paid, when its level end opens.</summary>
+    [Designer, SoundName] public string gemsPaidSound = "gem";
     [Inject] private LevelProgressControl? progressControl = null;
     private GamePlayUI? gamePlayHUD;
     private readonly Dictionary<EScreenType, WindowUI> instantiatedScreens = new();
@@ -279,7 +283,12 @@ public sealed class UIManager : Component
     {
         yield return Wait.Seconds(LevelFinishDelay);
         if (gamePlay?.IsWon ?? false)
+        {
             GameData.Instance.AddGems(GameManager.Instance?.GemsReward ?? 0);
+            GameManager.Instance?.KeepWonLevel();
+            if (!string.IsNullOrEmpty(gemsPaidSound))
+                SoundManager.Instance?.Play(gemsPaidSound, 1f);
+        }
         ShowScreen(EScreenType.GameOverScreen);
     }
 }

@@ -55,6 +55,15 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Help_tells_the_window_size_a_start_without_size_gets()
+    {
+        // A plain start opens as the window was left, or fitted to the monitor; 540x960 is only the scripted runs' size.
+        var line = ProgramRunner.Run(["--help"]).Stdout.Split('\n').Single(l => l.TrimStart().StartsWith("--size", StringComparison.Ordinal));
+        Assert.Contains("fitted to the monitor", line);
+        Assert.Contains("540x960 for a run with --frames", line);
+    }
+
+    [Fact]
     public void Options_are_read()
     {
         var o = Options.Parse(new[] { "--size", "900x900", "--seed=7", "--taps", "5, 3,5", "--frames", "10", "--data-dir", "/tmp/x" }, out var error);

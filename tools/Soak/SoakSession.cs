@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Upright.Engine.Audio;
 using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
@@ -26,11 +27,19 @@ public sealed class SoakSession : IDisposable
     /// <summary>Frames between the taps of a careless player.</summary>
     private const int LossTapEvery = 23;
 
+    /// <summary>Winning tries in a row that may miss one level before the session moves past it.</summary>
+    public const int MissesBeforeSkip = 3;
+
     private readonly ContentLibrary content;
-    private readonly Dictionary<int, IReadOnlyList<int>> winningTaps = new();
-    private readonly Dictionary<int, IReadOnlyList<AutoplayLanding>> winningLandings = new();
+    // What the session keeps of each level's search: its winning taps and the frame of the
+    // landing the revive turn crashes after. Kept small, since it is weighed with the game.
+    private readonly Dictionary<int, int[]> winningTaps = new();
+    private readonly Dictionary<int, int> thirdLandings = new();
     private readonly Stopwatch frameClock = new();
+    private readonly SearchThreads searchThreads = new(Environment.ProcessorCount);
     private int turn;
+    private int missedLevel = -1;
+    private int misses;
 
     public SoakSession(ContentLibrary content)
     {
@@ -65,6 +74,9 @@ public sealed class SoakSession : IDisposable
     public int Left { get; private set; }
 
     public int Unlocks { get; private set; }
+
+    /// <summary>Levels moved past after <see cref="MissesBeforeSkip"/> missed winning tries.</summary>
+    public int Skipped { get; private set; }
 
     /// <summary>The cost of the session's frames since the last <see cref="TakeFrameCost"/>.</summary>
     public FrameCost FrameCost { get; } = new();
@@ -102,7 +114,13 @@ public sealed class SoakSession : IDisposable
             (plan, _) = ("loss", PlayLoss());
         else
             (plan, _) = ("win", PlayWin());
-        Trace?.Invoke($"turn {turn}: level {level} {plan}: {(Wins > wins ? "won" : Losses > losses ? "lost" : Left > left ? "left from the pause screen" : "no end")}{(Revives > revives ? ", revived" : "")}, {FrameCost.Frames - frames} frames, state {Manager.CurrentState}, top {UI.TopScreen?.GetType().Name}");
+        if (Trace is null)
+            return;
+        var heard = SoundNamesHeard();
+        var firstHeard = heard.Except(heardBefore).Order(StringComparer.Ordinal).ToList();
+        heardBefore = heard;
+        Trace($"turn {turn}: level {level} {plan}: {(Wins > wins ? "won" : Losses > losses ? "lost" : Left > left ? "left from the pause screen" : "no end")}{(Revives > revives ? ", revived" : "")}, {FrameCost.Frames - frames} frames, state {Manager.CurrentState}, top {UI.TopScreen?.GetType().Name}" +
+            (firstHeard.Count > 0 ? $"; first heard: {string.Join(", ", firstHeard)}" : ""));
     }
 
     /// <summary>Hears a line about every turn, when set.</summary>
@@ -110,10 +128,35 @@ public sealed class SoakSession : IDisposable
 
     private bool PlayWin()
     {
-        var taps = TapsFor(Level);
+        int level = Level, wins = Wins;
+        var taps = TapsFor(level);
         var ended = PlayAttempt(taps, extra: []);
         FinishAttempt(ended);
+        if (Wins == wins)
+            MissedWin(level);
         return ended;
+    }
+
+    /// <summary>
+    /// The winning taps come from a fresh run of the level, and props placed and driven by the
+    /// world's random numbers can stand elsewhere in this long session, so a level can refuse
+    /// them every time. After a few misses the session goes on to the next level as the
+    /// designer's level step does; otherwise the rest of the soak would replay one level and
+    /// never meet the rooms of the later ones.
+    /// </summary>
+    private void MissedWin(int level)
+    {
+        misses = level == missedLevel ? misses + 1 : 1;
+        missedLevel = level;
+        if (misses < MissesBeforeSkip || Manager.CurrentState != GameManager.State.MainMenu || Level != level)
+            return;
+        Manager.IncreaseLevel();
+        if (Level == level)
+            return;
+        Manager.StartLevel();
+        Step(30);
+        Skipped++;
+        misses = 0;
     }
 
     /// <summary>Starts the level, then jumps on regardless of where the bottle stands, until it misses and crashes.</summary>
@@ -130,8 +173,7 @@ public sealed class SoakSession : IDisposable
     {
         var taps = TapsFor(Level);
         // The winning run's landings after the first settle at the start say which taps make three.
-        var landings = winningLandings.GetValueOrDefault(Level) ?? [];
-        int third = landings.Count > 3 ? landings[3].Frame : taps.Take(4).Last();
+        int third = thirdLandings.TryGetValue(Level, out var landed) ? landed : taps.Take(4).Last();
         var opening = taps.Where(t => t < third).DefaultIfEmpty(taps[0]).ToList();
         int last = Math.Max(third, opening[^1]);
         var crash = CrashAfter(Level, opening, last);
@@ -290,16 +332,31 @@ public sealed class SoakSession : IDisposable
         return Careless(60, LossTapEvery);
     }
 
-    private IReadOnlyList<int> TapsFor(int level)
+    private int[] TapsFor(int level)
     {
         if (winningTaps.TryGetValue(level, out var known))
             return known;
-        var result = Autoplayer.Find(() => LevelAutoplay.Boot(level, content), LevelAutoplay.Won, LevelAutoplay.Lost);
+        var result = Autoplayer.Find(() => LevelAutoplay.Boot(level, content), LevelAutoplay.Won, LevelAutoplay.Lost,
+            new AutoplayOptions { Threads = searchThreads.Count, Scheduler = searchThreads });
         // A level the search cannot win is still played: its best try ends in a loss.
-        var taps = result.TapFrames.Count > 0 ? result.TapFrames : [21];
+        int[] taps = result.TapFrames.Count > 0 ? [.. result.TapFrames] : [21];
         winningTaps[level] = taps;
-        winningLandings[level] = result.Landings;
+        if (result.Landings.Count > 3)
+            thirdLandings[level] = result.Landings[3].Frame;
         return taps;
+    }
+
+    private HashSet<string> heardBefore = new(StringComparer.Ordinal);
+
+    private HashSet<string> SoundNamesHeard() =>
+        World.GetService<SoundManager>()?.Backend is SilentBackend silent ? silent.LoadedClips.Select(c => c.Name).ToHashSet(StringComparer.Ordinal) : [];
+
+    /// <summary>The sounds this session's world has played so far (each is prepared at its first play), and their samples' size in bytes.</summary>
+    public (int Count, long Bytes) SoundsHeard()
+    {
+        if (World.GetService<SoundManager>()?.Backend is not SilentBackend silent)
+            return (0, 0);
+        return (silent.LoadedClips.Count, silent.LoadedClips.Sum(c => (long)c.Samples.Length * sizeof(short)));
     }
 
     /// <summary>Taps the centre of the shown button whose click calls <paramref name="method"/>.</summary>
@@ -339,5 +396,9 @@ public sealed class SoakSession : IDisposable
         }
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        searchThreads.Dispose();
+    }
 }

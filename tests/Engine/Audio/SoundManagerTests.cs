@@ -316,4 +316,38 @@ public class SoundManagerTests
         }
         Assert.Same(clips[0], clips[1]);
     }
+
+    [Fact]
+    public async Task The_warm_up_decodes_the_sound_folder_ahead_so_a_first_play_reads_nothing_and_a_bad_file_still_warns_at_its_play()
+    {
+        using var rig = new SoundRig();
+        rig.WriteRaw("broken", [1, 2, 3]);
+        var library = new Upright.Engine.Content.ContentLibrary(rig.Root);
+        var world = new World(new Upright.Engine.Diagnostics.Log()) { RethrowExceptions = true };
+        world.SetService(library);
+        var backend = new SilentBackend(() => world.Time.UnscaledTime);
+        var sounds = new SoundManager(world, backend, library.PathOf);
+
+        await sounds.WarmUp().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Same(sounds.WarmUp(), sounds.WarmUp());
+        Assert.Equal(0, world.Log.Count("could not be read"));
+        // Spoil the files: the plays that follow can only be served by what the warm-up decoded.
+        foreach (var name in new[] { "half", "long", "blip" })
+            rig.WriteRaw(name, [9, 9, 9]);
+
+        Assert.Equal(2.0, backend.Find(sounds.Play("long")!.Instance)!.Clip.Duration, 3);
+        Assert.Equal(0.1, backend.Find(sounds.Play("blip")!.Instance)!.Clip.Duration, 3);
+        Assert.Null(sounds.Play("broken"));
+        Assert.Equal(1, world.Log.Count("\"broken\" could not be read"));
+        world.Dispose();
+
+        // Another world of the same folder warms up from the same decoded sounds.
+        var second = new World(new Upright.Engine.Diagnostics.Log()) { RethrowExceptions = true };
+        second.SetService(library);
+        var secondBackend = new SilentBackend(() => second.Time.UnscaledTime);
+        var secondSounds = new SoundManager(second, secondBackend, library.PathOf);
+        await secondSounds.WarmUp().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0.5, secondBackend.Find(secondSounds.Play("half")!.Instance)!.Clip.Duration, 3);
+        second.Dispose();
+    }
 }

@@ -29,7 +29,7 @@ public sealed class LevelContent : IDisposable
     };
     public static readonly string[] Catalogue = { "[0]", "[1]", "[0,1]", "[1,2,0]", "[3]" };
 
-    public static readonly string[] SoundNames = { "level_done", "level_lose", "loudspeaker_01", "loudspeaker_02", "confetti", "bottle_jump", "bottle_crash" };
+    public static readonly string[] SoundNames = { "level_done", "level_lose", "loudspeaker_01", "loudspeaker_02", "confetti", "bottle_jump", "bottle_crash", "bottle_land" };
 
     /// <param name="settings">Fields of the scene's feature switches, as JSON members ("reviveEnabled": false).</param>
     public LevelContent(RoomSketch[]? regular = null, string[]? catalogue = null, RoomSketch[]? random = null, string settings = "")

@@ -55,6 +55,17 @@ public class RoomLooksTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(AllRooms))]
+    public void Every_room_scatters_some_of_its_loose_props_so_a_repeat_of_it_looks_a_little_different(string room)
+    {
+        var root = ShippedRooms.Content.LoadTemplate(room);
+        var scattered = root.GetComponentsInChildren<PositionOffsetRandomizer>(includeInactive: true)
+            .Where(r => r.offsetFrom != r.offsetTo)
+            .ToList();
+        Assert.True(scattered.Count > 0, $"{room}: no loose prop (a plant, books, a toy, a box, a mat) is given a random offset");
+    }
+
     [Fact]
     public void The_game_has_at_least_eight_different_opaque_colourings()
     {

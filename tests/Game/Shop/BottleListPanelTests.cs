@@ -15,7 +15,7 @@ public class BottleListPanelTests
         Assert.Equal(page, rig.Panel.CurrentPage);
         Assert.Equal(group, rig.Panel.currentBottleGroupType);
         Assert.Equal(title, rig.Panel.listTitleText!.Text);
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == page ? 1f : 0.35f), DotAlphas(rig));
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == page ? 1f : 0.35f), DotAlphas(rig));
         Assert.Same(rig.Panel.Pages[page], rig.Page.BuyGroupListData);
     }
 
@@ -29,7 +29,8 @@ public class BottleListPanelTests
         Assert.Equal(forCurrency.Take(9), pages[0].BottleDataList);
         Assert.Equal(forCurrency.Skip(9).Take(9), pages[1].BottleDataList);
         Assert.Equal(catalogue.Where(b => b.groupType == EBottleGroupType.ForAds), pages[2].BottleDataList);
-        Assert.Equal(new[] { EBottleGroupType.ForCurrency, EBottleGroupType.ForCurrency, EBottleGroupType.ForAds }, pages.Select(p => p.bottleGroupType));
+        Assert.Equal(rig.Shop.bottlesSettings.premiumBottleList, pages[3].BottleDataList);
+        Assert.Equal(new[] { EBottleGroupType.ForCurrency, EBottleGroupType.ForCurrency, EBottleGroupType.ForAds, EBottleGroupType.Premium }, pages.Select(p => p.bottleGroupType));
         Assert.Equal(pages[0].BottleDataList, rig.Page.BottleItems.Select(t => t.BottleData));
         Assert.Equal(rig.Panel.CellSize, rig.Scroller.GetComponent<UIRect>()!.Rect.Width);
     }
@@ -44,6 +45,9 @@ public class BottleListPanelTests
         rig.GoToPage(2);
         AssertOnPage(rig, 2, EBottleGroupType.ForAds, "WATCH VIDEOS TO UNLOCK");
         Assert.Equal(rig.Panel.titlesData[1].color, rig.Panel.listTitleImage.color);
+        rig.GoToPage(3);
+        AssertOnPage(rig, 3, EBottleGroupType.Premium, "FREE PREMIUM BOTTLES");
+        Assert.Equal(rig.Panel.titlesData[2].color, rig.Panel.listTitleImage.color);
 
         rig.Tap(rig.Element(rig.Shop, "TopBar/Close"));
         rig.Open();
@@ -64,6 +68,10 @@ public class BottleListPanelTests
         seen.Add(rig.Panel.CurrentPage);
         rig.Press(Key.Right);
         seen.Add(rig.Panel.CurrentPage);
+        rig.Press(Key.Right);
+        seen.Add(rig.Panel.CurrentPage);
+        rig.Press(Key.Left);
+        seen.Add(rig.Panel.CurrentPage);
         rig.Press(Key.Left);
         seen.Add(rig.Panel.CurrentPage);
         // The wheel works over the whole shop, not only over the list.
@@ -80,7 +88,7 @@ public class BottleListPanelTests
         rig.Swipe(700);
         seen.Add(rig.Panel.CurrentPage);
 
-        Assert.Equal(new[] { 1, 2, 2, 1, 0, 0, 1, 2, 1 }, seen);
+        Assert.Equal(new[] { 1, 2, 3, 3, 2, 1, 0, 0, 1, 2, 1 }, seen);
         Assert.False(list.IsSnapping);
         Assert.Equal(list.SnapPosition(1), list.ScrollPosition, 1);
     }

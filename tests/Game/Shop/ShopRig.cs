@@ -21,7 +21,7 @@ public sealed class ShopRig : IDisposable
     public ShopRig(int gems = 0, AdMode ads = AdMode.Instant, Action<GameData>? save = null, int width = 1080, int height = 1920)
     {
         Screens = new ScreensRig(ads: ads, gems: gems, width: width, height: height, webLink: log => new WebLink(log, Opened.Add, "xdg-open"));
-        foreach (var sound in new[] { "reward", "ui_click" })
+        foreach (var sound in new[] { "reward", "ui_click", "bottle_land" })
             Screens.Content.WriteSound(sound, 0.2);
         save?.Invoke(Screens.Data);
         Screens.Data.Save();

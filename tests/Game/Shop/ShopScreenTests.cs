@@ -232,7 +232,7 @@ public class ShopScreenTests
         Assert.Equal(0, changes);
         Assert.Equal("", rig.SavedDocument);
         Assert.Same(preview, rig.Shop.CurrentBottleModel);
-        Assert.DoesNotContain("ui_click", rig.Sounds);
+        Assert.DoesNotContain("bottle_land", rig.Sounds);
     }
 
     [Fact]
@@ -254,7 +254,32 @@ public class ShopScreenTests
         var preview = rig.Shop.CurrentBottleModel!;
         var juice = rig.Screens.Content.Library.LoadTemplate("bottles/juice");
         Assert.Equal(juice.Name, preview.Name);
-        Assert.Contains("ui_click", rig.Sounds);
+        Assert.Contains("bottle_land", rig.Sounds);
+    }
+
+    [Fact]
+    public void The_premium_bottles_every_player_has_are_on_a_last_page_of_their_own_and_can_be_chosen()
+    {
+        using var rig = new ShopRig(gems: 5000).Open();
+        rig.GoToPage(3);
+        Assert.False(Unlock(rig).GameObject.ActiveSelf);
+        Assert.False(Gift(rig).GameObject.ActiveSelf);
+        Assert.False(rig.Panel.CanGetRandomBottleForUnlock());
+        foreach (var type in new[] { EBottleType.BottlePremium1, EBottleType.BottlePremium2, EBottleType.BottlePremium3 })
+        {
+            var tile = rig.Tile(type);
+            Assert.NotEqual(Color.Black, tile.ModelMaterials.First().Color);
+            Assert.False(tile.adsCountRoot!.ActiveSelf);
+            Assert.False(tile.instaIconImage!.GameObject.ActiveSelf);
+        }
+
+        rig.Tap(rig.Tile(EBottleType.BottlePremium3));
+
+        Assert.Equal(EBottleType.BottlePremium3, rig.Data.CurrentBottle);
+        Assert.Contains("\"CurrentBottle\":24,", rig.SavedDocument);
+        Assert.True(rig.Tile(EBottleType.BottlePremium3).borderImage!.GameObject.ActiveSelf);
+        Assert.Equal(rig.Screens.Content.Library.LoadTemplate("bottles/premium_neon").Name, rig.Shop.CurrentBottleModel!.Name);
+        Assert.Equal(5000, rig.Data.Gems);
     }
 
     [Fact]

@@ -192,6 +192,48 @@ public class KeysAndPadTests
         Assert.Equal(State.GamePlay, rig.Manager.CurrentState);
     }
 
+    [Theory]
+    [InlineData("play", true)]
+    [InlineData("menu", false)]
+    [InlineData("level end", false)]
+    [InlineData("paused already", true)]
+    public void Leaving_the_window_in_play_puts_the_level_under_the_pause_card(string when, bool paused)
+    {
+        using var rig = new ScreensRig(settings: "\"reviveEnabled\": false").Started();
+        if (when != "menu")
+        {
+            rig.Play();
+            rig.Host.Step(5);
+        }
+        if (when == "level end")
+        {
+            rig.Crash();
+            rig.Seconds(0.5f);
+        }
+        if (when == "paused already")
+            Do(rig, Press.Escape);
+        var top = rig.Top;
+
+        rig.Host.Pause();
+        rig.Host.Step(30);
+        rig.Host.Resume();
+        rig.Host.Step();
+
+        Assert.Equal(paused, rig.World.Time.Paused);
+        if (paused)
+            Assert.Same(Pause(rig), rig.Top);
+        else
+            Assert.Same(top, rig.Top);
+        if (when == "play")
+        {
+            // The bottle waited in the air for the player.
+            Assert.True(rig.Bottle.IsInAir);
+            Do(rig, Press.Escape);
+            Assert.False(rig.World.Time.Paused);
+            Assert.Equal(State.GamePlay, rig.Manager.CurrentState);
+        }
+    }
+
     [Fact]
     public void The_pause_card_main_menu_gives_the_attempt_up_for_the_menu_of_the_same_level()
     {

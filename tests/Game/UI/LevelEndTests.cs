@@ -1,6 +1,8 @@
 using Upright.Engine.Ads;
+using Upright.Engine.Storage;
 using Upright.Game.Flow;
 using Upright.Game.UI;
+using Upright.Tests.Support;
 using Xunit;
 using State = Upright.Game.Flow.GameManager.State;
 
@@ -30,6 +32,57 @@ public class LevelEndTests
         Assert.Equal("+75", rig.LevelEnd.gemsLabel.Text);
         Assert.True(rig.UI.GamePlayHUD.IsShown);
         Assert.Contains("\"Gems\":115,", rig.World.Prefs.GetString("GameData_save_v001", ""));
+    }
+
+    public enum LeftAt
+    {
+        BeforeThePayment,
+        LevelEnd,
+        WentOn,
+        Loss,
+    }
+
+    [Theory]
+    [InlineData(LeftAt.BeforeThePayment, 0, 0)]
+    [InlineData(LeftAt.LevelEnd, 75, 1)]
+    [InlineData(LeftAt.WentOn, 75, 1)]
+    [InlineData(LeftAt.Loss, 0, 0)]
+    public void A_game_closed_on_a_won_level_end_opens_on_the_next_level_and_pays_once(LeftAt leftAt, int gems, int level)
+    {
+        using var folder = new TempFolder();
+        PrefsStore File(Upright.Engine.Diagnostics.Log log) => PrefsStore.Open(folder.File(PrefsStore.FileName), log);
+        int savedLevel;
+        using (var first = new ScreensRig(prefs: File, settings: "\"reviveEnabled\": false").Started())
+        {
+            first.Play();
+            if (leftAt == LeftAt.Loss)
+                first.Crash();
+            else
+                first.GamePlay.FinishLevel();
+            first.Seconds(leftAt == LeftAt.BeforeThePayment ? 0.3f : 1f);
+            if (leftAt == LeftAt.WentOn)
+            {
+                first.LevelEnd.OnBack();
+                first.Host.Step();
+            }
+            savedLevel = first.Data.CurrentLevel;
+        }
+
+        // The next launch, on the same data folder.
+        using var next = new ScreensRig(level: savedLevel, prefs: File).Started();
+        Assert.Equal(gems, next.Data.Gems);
+        Assert.Equal(level, next.Data.CurrentLevel);
+        Assert.Equal(State.MainMenu, next.Manager.CurrentState);
+        Assert.False(next.World.Prefs.HasKey(GameManager.WonLevelKey));
+
+        // Going on from the next level counts one level, not two.
+        next.Play();
+        Assert.Equal(level, next.UI.ProgressControl!.CurrentLevel);
+        next.GamePlay.FinishLevel();
+        next.Seconds(1f);
+        next.LevelEnd.OnBack();
+        next.Host.Step();
+        Assert.Equal(level + 1, next.Data.CurrentLevel);
     }
 
     [Theory]
@@ -92,6 +145,7 @@ public class LevelEndTests
     [InlineData(true, 7, 1f, "LEVEL COMPLETED!", true, "+150")]
     [InlineData(false, 0, 0.5f, "50% COMPLETED", false, "+75")]
     [InlineData(false, 0, 0.999f, "99% COMPLETED", false, "+75")]
+    [InlineData(false, 0, 1f, "99% COMPLETED", false, "+75")]
     [InlineData(false, 40, 0f, "0% COMPLETED", false, "+225")]
     [InlineData(false, 0, 0.57f, "57% COMPLETED", false, "+75")]
     public void The_level_end_shows_the_result_and_the_reward(bool won, int level, float progress, string header, bool rewardShown, string reward)

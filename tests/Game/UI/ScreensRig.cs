@@ -46,7 +46,7 @@ public sealed class ScreensRig : IDisposable
         // The shop shows the catalogue's models, and the catalogue's template names are checked as it loads.
         CopyShipped(content, "bottles");
         // Sounds the shipped screens name (each name is checked as the screens load).
-        foreach (var sound in new[] { "reward", "ui_click" })
+        foreach (var sound in new[] { "reward", "ui_click", "bottle_land", "gem", "video_reward", "countdown_tick" })
             content.WriteSound(sound, 0.2);
         content.Write("data/AdSettings.json", """
             { "$type": "AdSettings", "fillRate": 1, "loadDelay": 0, "retryDelay": 1, "interstitialCloseDelay": 0.25,

@@ -9,12 +9,12 @@ namespace Upright.Tests.Game.UI;
 public class SecondChanceTests
 {
     /// <summary>A rig at the revive offer: three landings, progress at half, then a crash.</summary>
-    private static ScreensRig AtTheOffer(AdMode ads = AdMode.Instant)
+    private static ScreensRig AtTheOffer(AdMode ads = AdMode.Instant, float progress = 0.5f)
     {
         var rig = new ScreensRig(ads: ads).Started();
         rig.Play();
         rig.Land(3);
-        rig.Progress(0.5f);
+        rig.Progress(progress);
         rig.Crash();
         Assert.Same(rig.Revive, rig.Top);
         // One frame lays the offer out, so its buttons can be tapped where they are drawn.
@@ -22,11 +22,14 @@ public class SecondChanceTests
         return rig;
     }
 
-    [Fact]
-    public void The_offer_shows_how_far_the_level_went_and_the_gems()
+    [Theory]
+    [InlineData(0.5f, "50%")]
+    // Past the finish and down on the floor beyond it: the whole way, but not a completed level.
+    [InlineData(1f, "99%")]
+    public void The_offer_shows_how_far_the_level_went_and_the_gems(float progress, string shown)
     {
-        using var rig = AtTheOffer();
-        Assert.Equal("50%", rig.Revive.completePercentText!.Text);
+        using var rig = AtTheOffer(progress: progress);
+        Assert.Equal(shown, rig.Revive.completePercentText!.Text);
         Assert.Equal("0", rig.Revive.diamondsValueText!.Text);
         Assert.True(rig.Revive.IsCounting);
         Assert.False(rig.Revive.noThanksBtn!.ActiveSelf);
