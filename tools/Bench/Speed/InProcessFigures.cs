@@ -18,6 +18,12 @@ public sealed partial record InProcessFigures(double SetupMedian, double SetupP9
             double.Parse(play.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The quieter of two runs: the lower SetupScene p95 (with its median) and the faster play.</summary>
+    public InProcessFigures Quieter(InProcessFigures other) => new(
+        other.SetupP95 < SetupP95 ? other.SetupMedian : SetupMedian,
+        Math.Min(other.SetupP95, SetupP95),
+        Math.Max(other.PlaySpeed, PlaySpeed));
+
     [GeneratedRegex(@"SetupScene, after warm-up\s+median\s+([0-9.]+) ms\s+p95\s+([0-9.]+) ms")]
     private static partial Regex Setup();
 

@@ -149,27 +149,20 @@ public sealed class SpeedBench : ITool
             report.Start(Median(bareStarts), startTimes.ToDictionary(p => p.Key, p => Median(p.Value)));
             report.Memory(Median(bareMemory), peaks);
 
-            // In the process: each build's own bench-level times its SetupScene and its headless play.
+            // In the process: each build's own bench-level times its SetupScene and its headless play,
+            // once as a fresh process runs it (the JIT still warming) and once compiled in full.
             // Repeated, each keeps its quietest figures: the lowest SetupScene p95 and the fastest play.
             var inProcess = builds.ToDictionary(b => b.Name, _ => (InProcessFigures?)null);
+            var compiled = builds.ToDictionary(b => b.Name, _ => (InProcessFigures?)null);
             for (int r = 0; r < repeat; r++)
             {
                 foreach (var build in builds)
                 {
-                    var run = MeasuredRun.Of(build.Tools, ["bench-level", Invariant(FiveRoomLevel)], build.Environment);
-                    if (InProcessFigures.Find(run.Output) is not { } found)
-                    {
-                        Console.Error.WriteLine($"bench-speed: {build.Name}, bench-level: exit {run.ExitCode}; {Tail(run.Output)}");
-                        continue;
-                    }
-                    var kept = inProcess[build.Name];
-                    inProcess[build.Name] = kept is null ? found : new InProcessFigures(
-                        found.SetupP95 < kept.SetupP95 ? found.SetupMedian : kept.SetupMedian,
-                        Math.Min(found.SetupP95, kept.SetupP95),
-                        Math.Max(found.PlaySpeed, kept.PlaySpeed));
+                    Keep(inProcess, build, build.Environment);
+                    Keep(compiled, build, build.CompiledEnvironment);
                 }
             }
-            report.InProcess(inProcess);
+            report.InProcess(inProcess, compiled);
 
             report.Print(Console.Out, FrameGoalMs, StartGoalRatio, MemoryGoalRatio, SetupGoalMs, PlayGoalSpeed);
             return 0;
@@ -184,6 +177,17 @@ public sealed class SpeedBench : ITool
             {
             }
         }
+    }
+
+    private static void Keep(Dictionary<string, InProcessFigures?> figures, SpeedBuild build, IReadOnlyDictionary<string, string> environment)
+    {
+        var run = MeasuredRun.Of(build.Tools, ["bench-level", Invariant(FiveRoomLevel)], environment);
+        if (InProcessFigures.Find(run.Output) is not { } found)
+        {
+            Console.Error.WriteLine($"bench-speed: {build.Name}, bench-level: exit {run.ExitCode}; {Tail(run.Output)}");
+            return;
+        }
+        figures[build.Name] = figures[build.Name] is { } kept ? kept.Quieter(found) : found;
     }
 
     private static string? Full(string? path) => path is null ? null : Path.GetFullPath(path);

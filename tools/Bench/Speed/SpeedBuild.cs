@@ -9,6 +9,13 @@ public sealed record SpeedBuild(string Name, string Root, string? ProgramFolder 
     /// <summary>Every program of a build reads its own checkout's content, wherever the program lies.</summary>
     public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["UPRIGHT_CONTENT_DIR"] = Path.Combine(Root, "content") };
 
+    /// <summary>
+    /// The same, with the JIT compiling every method fully before its first call: in-process
+    /// figures then time the game's own code, not the first seconds in which the runtime still
+    /// runs it unoptimised and swaps in faster code (a short run never leaves those seconds).
+    /// </summary>
+    public IReadOnlyDictionary<string, string> CompiledEnvironment => new Dictionary<string, string>(Environment) { ["DOTNET_TieredCompilation"] = "0" };
+
     public string Tools => Path.Combine(Root, "tools", "bin", "Release", "net10.0", "upright-tools");
 
     public string BareRoom => Path.Combine(Root, "tools", "BareRoom", "bin", "Release", "net10.0", "upright-bare");

@@ -10,6 +10,7 @@ public sealed class SpeedReport(IReadOnlyList<string> builds)
     private (double Bare, Dictionary<string, double> ByBuild) start;
     private (double Bare, Dictionary<string, double> ByBuild) memory;
     private Dictionary<string, InProcessFigures?> inProcess = new();
+    private Dictionary<string, InProcessFigures?> compiled = new();
 
     public IReadOnlyList<string> Screens => screens.Select(s => s.Screen).ToList();
 
@@ -26,7 +27,12 @@ public sealed class SpeedReport(IReadOnlyList<string> builds)
 
     public void Memory(double bare, Dictionary<string, double> byBuild) => memory = (bare, byBuild);
 
-    public void InProcess(Dictionary<string, InProcessFigures?> figures) => inProcess = figures;
+    /// <summary>The in-process figures of a fresh process, and of one whose code was compiled in full.</summary>
+    public void InProcess(Dictionary<string, InProcessFigures?> fresh, Dictionary<string, InProcessFigures?> compiledInFull)
+    {
+        inProcess = fresh;
+        compiled = compiledInFull;
+    }
 
     /// <summary>The dearest screen's p95 of a build, or NaN if a screen gave no figure.</summary>
     public double WorstP95(string build) =>
@@ -55,20 +61,23 @@ public sealed class SpeedReport(IReadOnlyList<string> builds)
         rows.Add(Judged("peak resident memory", F($"{memory.Bare:0} MB"),
             b => memory.ByBuild.GetValueOrDefault(b, double.NaN), v => F($"{v:0} MB ({v / memory.Bare:0.00}x)"),
             v => v <= memoryGoalRatio * memory.Bare, F($"<= {memoryGoalRatio:0.#}x bare")));
-        rows.Add(Judged("SetupScene, 5-room level, median/p95", "",
-            b => inProcess.GetValueOrDefault(b)?.SetupP95 ?? double.NaN,
-            v => F($"{SetupMedianFor(v):0.00}/{v:0.00} ms"), v => v <= setupGoalMs, F($"p95 <= {setupGoalMs:0} ms")));
-        rows.Add(Judged("headless play of a level, start excluded", "",
-            b => inProcess.GetValueOrDefault(b)?.PlaySpeed ?? double.NaN, v => F($"{v:0}x real time"),
-            v => v >= playGoal, F($">= {playGoal:0}x")));
+        foreach (var (figures, how) in new[] { (inProcess, "JIT warming"), (compiled, "code compiled") })
+        {
+            rows.Add(Judged($"SetupScene, 5-room level, median/p95, {how}", "",
+                b => figures.GetValueOrDefault(b)?.SetupP95 ?? double.NaN,
+                v => F($"{SetupMedianFor(figures, v):0.00}/{v:0.00} ms"), v => v <= setupGoalMs, F($"p95 <= {setupGoalMs:0} ms")));
+            rows.Add(Judged($"headless play of a level, start excluded, {how}", "",
+                b => figures.GetValueOrDefault(b)?.PlaySpeed ?? double.NaN, v => F($"{v:0}x real time"),
+                v => v >= playGoal, F($">= {playGoal:0}x")));
+        }
 
         var widths = Enumerable.Range(0, header.Count).Select(i => rows.Max(r => r[i].Length)).ToArray();
         foreach (var row in rows)
             output.WriteLine(string.Join("  ", row.Select((cell, i) => cell.PadRight(widths[i]))).TrimEnd());
     }
 
-    private double SetupMedianFor(double p95) =>
-        inProcess.Values.FirstOrDefault(f => f?.SetupP95 == p95)?.SetupMedian ?? double.NaN;
+    private static double SetupMedianFor(Dictionary<string, InProcessFigures?> figures, double p95) =>
+        figures.Values.FirstOrDefault(f => f?.SetupP95 == p95)?.SetupMedian ?? double.NaN;
 
     private List<string> Judged(string figure, string bare, Func<string, double> value, Func<double, string> show, Func<double, bool> met, string goal)
     {
