@@ -139,5 +139,7 @@ public static class HeadlessRun
         Height = options.Height,
         Scene = options.Scene ?? GameBoot.DefaultScene,
         Tuning = options.Tuning,
+        // A scripted run may tap the social-page bottle; it never starts the machine's browser.
+        WebLink = WebLink.LogOnly,
     };
 }

@@ -45,6 +45,12 @@ public sealed class AdCreative
     /// </summary>
     public string screen = "";
 
+    /// <summary>
+    /// What taking up the ad does in the game besides (or instead of) opening a screen, by the
+    /// game's own name for it (switching a mode on, starting play); empty does nothing more.
+    /// </summary>
+    public string does = "";
+
     public bool Serves(AdKind kind) => kinds.Count == 0 || kinds.Contains(kind);
 
     public override string ToString() => title;

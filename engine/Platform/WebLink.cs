@@ -16,6 +16,7 @@ public sealed class WebLink
     private readonly Log log;
     private readonly Action<ProcessStartInfo> launch;
     private readonly string? opener;
+    private readonly bool logOnly;
 
     /// <param name="launch">Starts the process; tests pass their own to see the command without running it.</param>
     /// <param name="opener">The opener program; by default xdg-open, open (macOS) or explorer (Windows).</param>
@@ -26,6 +27,18 @@ public sealed class WebLink
         this.opener = opener ?? SystemOpener();
     }
 
+    private WebLink(Log log)
+        : this(log, _ => { }, "")
+    {
+        logOnly = true;
+    }
+
+    /// <summary>
+    /// A link for runs without a window (scripted headless play): addresses are checked and
+    /// logged like any other, but no browser is started on whatever machine runs the script.
+    /// </summary>
+    public static WebLink LogOnly(Log log) => new(log);
+
     /// <summary>
     /// Opens <paramref name="address"/>; returns true when the opener was started.
     /// Anything but an absolute http or https address is refused and logged.
@@ -35,6 +48,11 @@ public sealed class WebLink
         if (!TryParse(address, out var uri))
         {
             log.Warning($"Refused to open \"{Shorten(address)}\": only absolute http and https addresses are opened.");
+            return false;
+        }
+        if (logOnly)
+        {
+            log.Info($"Not opening {Shorten(uri.AbsoluteUri)}: a run without a window starts no browser.");
             return false;
         }
         if (opener is null)

@@ -19,6 +19,10 @@ public sealed class AdMobController : Component
     public const string FailedToLoadLine = "HandleInterstitialFailedToLoad event received with message: ";
     public const string RewardedLine = "HandleRewardBasedVideoRewarded event received for ";
 
+    /// <summary>What a creative's "does" may name.</summary>
+    public const string VipModeAction = "VipMode";
+    public const string PlayAction = "Play";
+
     /// <summary>The current world's ad component: the first one created in it.</summary>
     public static AdMobController? instance => World.InstanceOf<AdMobController>();
 
@@ -92,6 +96,8 @@ public sealed class AdMobController : Component
     /// </summary>
     private void OnAdTakenUp(AdKind kind, AdCreative creative)
     {
+        if (!string.IsNullOrEmpty(creative.does))
+            Do(creative);
         if (string.IsNullOrEmpty(creative.screen))
             return;
         if (!Enum.TryParse<EScreenType>(creative.screen, out var screen) || !Enum.IsDefined(screen) || int.TryParse(creative.screen, out _))
@@ -108,6 +114,43 @@ public sealed class AdMobController : Component
             return;
         World.Log.Info($"[AdMobController::OnAdTakenUp] {screen}");
         UIManager.ShowScreen(screen);
+    }
+
+    /// <summary>
+    /// The game's side of an ad taken up: "VipMode" switches the VIP camera on, as the menu's
+    /// switch does; "Play" starts play from the menu, or goes on from the level end.
+    /// </summary>
+    private void Do(AdCreative creative)
+    {
+        var manager = GameManager.Instance;
+        switch (creative.does)
+        {
+            case VipModeAction:
+                if (GameData.Instance.VipModeEnabled)
+                    return;
+                World.Log.Info("[AdMobController::OnAdTakenUp] VIP mode on");
+                GameData.Instance.VipModeEnabled = true;
+                GameData.Instance.Save();
+                break;
+            case PlayAction:
+                if (manager is null || manager.CurrentState == GameManager.State.GamePlay)
+                    return;
+                var top = UIManager.Instance?.TopScreen is { IsShown: true } shown ? shown : null;
+                if (top is MainMenuUI)
+                {
+                    World.Log.Info("[AdMobController::OnAdTakenUp] play");
+                    manager.StartGame();
+                }
+                else if (top is GameOverUI end)
+                {
+                    World.Log.Info("[AdMobController::OnAdTakenUp] on from the level end");
+                    end.OnBack();
+                }
+                break;
+            default:
+                World.Log.Warning($"[AdMobController] \"{creative.title}\" asks the game for something it does not do: \"{creative.does}\"");
+                break;
+        }
     }
 
     /// <summary>Asks for an interstitial; shown if one is ready, and nobody waits for it.</summary>

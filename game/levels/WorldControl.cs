@@ -28,6 +28,7 @@ public sealed class WorldControl : Component
     private Vector3 lastSpawnedPosition;
     private readonly List<RoomDef> rooms = new();
     private bool warnedMissingEntry;
+    private bool keepTitleAway;
 
     /// <summary>The current world's WorldControl, set while it lives.</summary>
     public static WorldControl? Instance => World.InstanceOf<WorldControl>();
@@ -82,7 +83,16 @@ public sealed class WorldControl : Component
 
     public void ReviveLevel()
     {
-        RestartLevel();
+        // The title left as the attempt began; the level built again for the revive keeps it away.
+        keepTitleAway = true;
+        try
+        {
+            RestartLevel();
+        }
+        finally
+        {
+            keepTitleAway = false;
+        }
         var bottle = BottleControl.Instance;
         if (bottle is null)
             return;
@@ -210,7 +220,8 @@ public sealed class WorldControl : Component
     {
         LastCheckpoint = rooms.Count > 1 ? rooms[1].SpawnPointPos : Vector3.Zero;
         AddTitle(LastCheckpoint);
-        FlowSeams.Title?.Show();
+        if (!keepTitleAway)
+            FlowSeams.Title?.Show();
     }
 
     private GameObject Clone(GameObject? template, string field) =>

@@ -13,6 +13,9 @@ public sealed class GameTitle : Component, IGameTitle
     /// <summary>How the title leaves the view.</summary>
     [Designer] public TweenAnimation? thisAnimation;
 
+    // Sent away since it was last put in view: play going on again (a revive) leaves it away.
+    private bool away;
+
     /// <summary>The current world's GameTitle, set while it lives.</summary>
     public static GameTitle? Instance => World.InstanceOf<GameTitle>();
 
@@ -29,8 +32,18 @@ public sealed class GameTitle : Component, IGameTitle
     }
 
     /// <summary>Back at the start of the leaving animation, paused there: in view.</summary>
-    public void Show() => thisAnimation?.Rewind();
+    public void Show()
+    {
+        away = false;
+        thisAnimation?.Rewind();
+    }
 
-    /// <summary>Plays the leaving animation from its start.</summary>
-    public void Hide() => thisAnimation?.Restart();
+    /// <summary>Plays the leaving animation from its start, unless the title is away already.</summary>
+    public void Hide()
+    {
+        if (away)
+            return;
+        away = true;
+        thisAnimation?.Restart();
+    }
 }

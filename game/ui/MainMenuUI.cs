@@ -36,6 +36,8 @@ public sealed class MainMenuUI : WindowUI
     {
         subscribed = GameData.Instance;
         subscribed.OnChangeGems += OnGemsChanged;
+        // The mode can be switched from elsewhere too (a house ad): the switch keeps up.
+        subscribed.OnVipModeChanged += OnVipModeChanged;
         if (UIManager.Instance is { IsNarrowScreen: true } && topPanelRectTr is not null)
             topPanelRectTr.anchoredPosition = topPanelRectTr.anchoredPosition with { Y = NarrowTopPanelY };
     }
@@ -43,8 +45,13 @@ public sealed class MainMenuUI : WindowUI
     protected override void OnDestroy()
     {
         if (subscribed is not null)
+        {
             subscribed.OnChangeGems -= OnGemsChanged;
+            subscribed.OnVipModeChanged -= OnVipModeChanged;
+        }
     }
+
+    private void OnVipModeChanged(bool on) => RefreshVipMode();
 
     protected override void OnShowBegin()
     {

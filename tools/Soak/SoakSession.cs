@@ -157,6 +157,7 @@ public sealed class SoakSession : IDisposable
         Step(30);
         Skipped++;
         misses = 0;
+        Trace?.Invoke($"level {level}: moved past after {MissesBeforeSkip} missed winning tries");
     }
 
     /// <summary>Starts the level, then jumps on regardless of where the bottle stands, until it misses and crashes.</summary>

@@ -101,6 +101,23 @@ public class SecondChanceTests
     }
 
     [Fact]
+    public void The_title_that_left_as_the_attempt_began_stays_away_through_the_revive()
+    {
+        using var rig = AtTheOffer();
+        var title = GameTitle.Instance!;
+        rig.Seconds(0.5f);
+        Assert.Equal(System.Numerics.Vector3.Zero, title.Transform.LocalScale);
+
+        TapWatch(rig);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            rig.Host.Step();
+            Assert.Equal(System.Numerics.Vector3.Zero, title.Transform.LocalScale);
+        }
+        Assert.Equal(State.GamePlay, rig.Manager.CurrentState);
+    }
+
+    [Fact]
     public void A_video_closed_early_changes_nothing_and_the_countdown_goes_on()
     {
         using var rig = AtTheOffer(AdMode.Normal);
