@@ -18,12 +18,18 @@ internal static class WindowIcon
     public static readonly Engine.Core.Color Tile = new(0.184f, 0.49f, 0.965f);
     public static readonly Engine.Core.Color Bottle = new(0.92f, 0.965f, 1f);
 
+    /// <summary>
+    /// Lays the icon's canvas out on a worker thread: it needs no window, so it runs while the
+    /// window opens, and only the drawing waits for the window's GL context.
+    /// </summary>
+    public static Task<UIDrawList> LayOutAside() => Task.Run(Layout);
+
     /// <summary>Sets the icon of the open window; a failure leaves the system's default and says why.</summary>
-    public static string? Apply()
+    public static string? Apply(Task<UIDrawList> layout)
     {
         try
         {
-            var image = Draw();
+            var image = Draw(layout.GetAwaiter().GetResult());
             Raylib.SetWindowIcon(image);
             Raylib.UnloadImage(image);
             return null;
@@ -35,9 +41,10 @@ internal static class WindowIcon
     }
 
     /// <summary>The icon as an image in memory (the caller unloads it).</summary>
-    public static Image Draw()
+    public static Image Draw() => Draw(Layout());
+
+    private static Image Draw(UIDrawList list)
     {
-        var list = Layout();
         var target = Raylib.LoadRenderTexture(Size, Size);
         using var renderer = new RaylibUIRenderer();
         Raylib.BeginTextureMode(target);

@@ -5,6 +5,7 @@ using Upright.Engine.Content;
 using Upright.Engine.Core;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
+using Upright.Engine.UI;
 using Upright.Game;
 
 namespace Upright.Desktop.Hosting;
@@ -36,9 +37,10 @@ public static class WindowRun
         // Raylib's own messages go to the game's log, never to standard output (they wait for it).
         RaylibLog.Install();
         Upright.Desktop.Audio.RaylibSoundBackend.OpenDeviceEarly();
+        var icon = WindowIcon.LayOutAside();
         // The window opens as the player left it: the store's file is read before the game opens it.
         var placement = WindowPlacement.Choose(options, WindowPlacement.Remembered(DataFolder.Resolve(boot.DataDir).PrefsFilePath));
-        if (!OpenWindow(placement, out var iconProblem))
+        if (!OpenWindow(placement, icon, out var iconProblem))
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
@@ -81,7 +83,7 @@ public static class WindowRun
 
     // Opens the window hidden, sizes it for the monitor when no size is known yet, gives it
     // its icon, and shows it (filling the screen when the player left it so).
-    private static bool OpenWindow(WindowPlacement placement, out string? iconProblem)
+    private static bool OpenWindow(WindowPlacement placement, Task<UIDrawList> icon, out string? iconProblem)
     {
         iconProblem = null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -103,7 +105,7 @@ public static class WindowRun
             Raylib.SetWindowPosition((int)corner.X + (mw - w) / 2, (int)corner.Y + (mh - h) / 2);
             placement.Opened(w, h);
         }
-        iconProblem = WindowIcon.Apply();
+        iconProblem = WindowIcon.Apply(icon);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.Fullscreen)
             Raylib.ToggleBorderlessWindowed();

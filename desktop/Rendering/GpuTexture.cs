@@ -32,12 +32,22 @@ internal sealed unsafe class GpuTexture : IDisposable
             return;
         Version = texture.Version;
         var pixels = texture.Pixels;
+        int mipmaps = 1;
         fixed (byte* p = pixels)
         {
             if (Id == 0 || Width != texture.Width || Height != texture.Height)
             {
                 Free();
-                Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, Format, 1);
+                if (texture.Smooth && MipChain.Fits(texture.Width, texture.Height))
+                {
+                    using var chain = MipChain.Of(pixels, texture.Width, texture.Height);
+                    Id = Rlgl.LoadTexture(chain.Data, texture.Width, texture.Height, Format, chain.Levels);
+                    mipmaps = chain.Levels;
+                }
+                else
+                {
+                    Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, Format, 1);
+                }
                 Width = texture.Width;
                 Height = texture.Height;
             }
@@ -56,10 +66,11 @@ internal sealed unsafe class GpuTexture : IDisposable
             }
         }
 
-        int mipmaps = 1;
         if (texture.Smooth)
         {
-            Rlgl.GenTextureMipmaps(Id, Width, Height, Format, &mipmaps);
+            // A picture loaded with its levels has them; a refreshed one has them made again.
+            if (mipmaps == 1)
+                Rlgl.GenTextureMipmaps(Id, Width, Height, Format, &mipmaps);
             // Bilinear within the nearest mip level: trilinear costs much more on software GL.
             Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
             Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
