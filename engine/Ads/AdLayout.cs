@@ -11,11 +11,17 @@ public static class AdLayout
     public const int StandardWidth = 320;
     public const int StandardHeight = 50;
 
+    // A smart banner reaches its tallest, 90, from a window this wide.
+    private const int SmartTallest = 90;
+    private const int SmartTallestFromWidth = 540;
+
     /// <summary>Height of a banner of <paramref name="kind"/> in a window of this size.</summary>
     public static int BannerHeight(BannerKind kind, int width, int height) => kind switch
     {
-        // The phone networks' smart sizes: 32 on short screens, 50 on phones, 90 on tablets.
-        BannerKind.Smart => height <= 400 ? 32 : height <= 720 ? 50 : 90,
+        // The phone networks' smart sizes (32 on short screens, 50 on phones, 90 on tablets), no
+        // taller than a 540-wide window's 90: the strip is laid out at one height, so a tall banner
+        // in a narrow window would leave its title a few letters and an ellipsis.
+        BannerKind.Smart => Math.Min(height <= 400 ? 32 : height <= 720 ? 50 : 90, Math.Max(32, width * SmartTallest / SmartTallestFromWidth)),
         BannerKind.Adaptive => Math.Min(Math.Clamp((int)MathF.Round(width / 6.4f), 50, 90), Math.Max(32, (int)(height * 0.15f))),
         _ => StandardHeight,
     };

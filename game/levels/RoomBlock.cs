@@ -26,6 +26,13 @@ public sealed class RoomBlock : Component
     // The first activation comes before Start, when the manager is not known yet; later ones repaint.
     protected override void OnEnable() => ApplyColors();
 
+    /// <summary>Paints again with the current level's colouring, for scenery kept from one level to the next.</summary>
+    public void Repaint()
+    {
+        manager ??= GameManager.Instance;
+        ApplyColors();
+    }
+
     private void ApplyColors()
     {
         if (manager is null || manager.levelColors?.ForLevel(GameData.Instance.CurrentLevel) is not { } colors)

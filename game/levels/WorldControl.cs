@@ -10,8 +10,8 @@ namespace Upright.Game.Levels;
 /// <summary>
 /// Builds the level in play: an empty room, the level's rooms joined end to start
 /// along x, a finish (on the last room's marker, or in a finish room of its own), and
-/// another empty room; puts the in-world title by the start and records where the
-/// bottle starts. Restarts rebuild the same kind of level; a revive also picks the
+/// another empty room; closes the home past both ends with scenery; puts the in-world
+/// title by the start and records where the bottle starts. Restarts rebuild the same kind of level; a revive also picks the
 /// checkpoint nearest behind the bottle.
 /// </summary>
 public sealed class WorldControl : Component
@@ -23,6 +23,9 @@ public sealed class WorldControl : Component
     [Designer] public GameObject? finishTemplate;
     [Designer] public GameObject? titleTemplate;
     [Designer] public GameObject? CheckpointTemplate;
+    // Scenery past the first room's start and the last room's end, so no window looks out of the home.
+    [Designer] public GameObject? beforeLevelTemplate;
+    [Designer] public GameObject? afterLevelTemplate;
 
     private List<RandomLevel?> randomLevels = new();
     private Vector3 lastSpawnedPosition;
@@ -41,6 +44,12 @@ public sealed class WorldControl : Component
 
     /// <summary>The in-world title; made on the first build and kept.</summary>
     public GameObject? Title { get; private set; }
+
+    /// <summary>The scenery before the first room and after the last; made on the first build and kept.</summary>
+    public GameObject? BeforeLevel { get; private set; }
+
+    /// <inheritdoc cref="BeforeLevel"/>
+    public GameObject? AfterLevel { get; private set; }
 
     public SceneType CurrentSceneType { get; private set; }
 
@@ -220,6 +229,11 @@ public sealed class WorldControl : Component
     {
         LastCheckpoint = rooms.Count > 1 ? rooms[1].SpawnPointPos : Vector3.Zero;
         AddTitle(LastCheckpoint);
+        if (rooms.Count > 0)
+        {
+            BeforeLevel = PlaceLevelEnd(BeforeLevel, beforeLevelTemplate, rooms[0].Transform.Position + rooms[0].StartPointLocalPos);
+            AfterLevel = PlaceLevelEnd(AfterLevel, afterLevelTemplate, rooms[^1].EndPointPos);
+        }
         if (!keepTitleAway)
             FlowSeams.Title?.Show();
     }
@@ -273,6 +287,20 @@ public sealed class WorldControl : Component
         else
             AddFinish(room);
         AddRoomWithoutPool(root);
+    }
+
+    // Only moved and repainted on later builds: it has no colliders, so play never meets it.
+    private GameObject? PlaceLevelEnd(GameObject? made, GameObject? template, Vector3 at)
+    {
+        if (template is null)
+            return null;
+        if (made is null)
+            made = World.Instantiate(template);
+        else
+            foreach (var block in made.GetComponentsInChildren<RoomBlock>())
+                block.Repaint();
+        made.Transform.Position = at;
+        return made;
     }
 
     private void AddTitle(Vector3 spawnPosition)
