@@ -118,7 +118,8 @@ public sealed class AdMobController : Component
 
     /// <summary>
     /// The game's side of an ad taken up: "VipMode" switches the VIP camera on, as the menu's
-    /// switch does; "Play" starts play from the menu, or goes on from the level end.
+    /// switch does; "Play" starts play from the menu, or goes on from the level end (from the
+    /// shop, after closing it).
     /// </summary>
     private void Do(AdCreative creative)
     {
@@ -136,6 +137,12 @@ public sealed class AdMobController : Component
                 if (manager is null || manager.CurrentState == GameManager.State.GamePlay)
                     return;
                 var top = UIManager.Instance?.TopScreen is { IsShown: true } shown ? shown : null;
+                // From the shop, back to where it was opened from, and play or go on from there.
+                if (top is Upright.Game.Shop.ShopScreen shop)
+                {
+                    shop.GoBack();
+                    top = UIManager.Instance?.TopScreen;
+                }
                 if (top is MainMenuUI)
                 {
                     World.Log.Info("[AdMobController::OnAdTakenUp] play");

@@ -44,6 +44,7 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
     private int currentCellIndsex;
     private DynamicBuyGroupListView? cellTemplate;
     private IDisposable? pageKeys;
+    private int focusedSlot = -1;
 
     public IReadOnlyList<DynamicBuyGroupListData> Pages => curItemsData;
 
@@ -94,14 +95,45 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
         {
             input.TakeKey(Key.Right);
             input.TakePadButton(PadButton.RightShoulder);
+            KeepFocusedSlot();
             TurnPage(1);
         }
         else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.LeftShoulder))
         {
             input.TakeKey(Key.Left);
             input.TakePadButton(PadButton.LeftShoulder);
+            KeepFocusedSlot();
             TurnPage(-1);
         }
+    }
+
+    // A page turned from the keys or the pad with a tile focused: the focus goes to the same
+    // place on the new page once it has snapped in, instead of vanishing with the old page.
+    private void KeepFocusedSlot()
+    {
+        var focus = UISystem.For(World).Focus;
+        focusedSlot = -1;
+        if (!focus.Visible || focus.Focused?.GetComponent<ShopBottleItemView>() is not { } item)
+            return;
+        foreach (var view in GetComponentsInChildren<DynamicBuyGroupListView>())
+        {
+            for (int i = 0; i < view.BottleItems.Count; i++)
+            {
+                if (view.BottleItems[i] == item)
+                    focusedSlot = i;
+            }
+        }
+    }
+
+    private void FocusSlotOn(DynamicBuyGroupListView view)
+    {
+        int slot = focusedSlot;
+        focusedSlot = -1;
+        if (slot < 0 || view.BottleItems.Count == 0)
+            return;
+        var item = view.BottleItems[Math.Min(slot, view.BottleItems.Count - 1)];
+        if (item.GetComponent<UIButton>() is { } button)
+            UISystem.For(World).Focus.Focus(button);
     }
 
     /// <summary>
@@ -164,6 +196,7 @@ public sealed class DynamicBuyItemsListPanel : Component, IScrollerDataSource, I
         var group = page.bottleGroupType;
         currentBottleGroupType = group;
         currentCellIndsex = view.cellIndex;
+        FocusSlotOn(view);
         UpdatePageDots();
         UpdateTitle(group);
         onScrolled?.Invoke(group);

@@ -1,6 +1,7 @@
 using Upright.Engine.Ads;
 using Upright.Game.Ads;
 using Upright.Game.Flow;
+using Upright.Game.UI;
 using Upright.Tests.Game.UI;
 using Xunit;
 using State = Upright.Game.Flow.GameManager.State;
@@ -13,6 +14,7 @@ public class AdGameActionTests
     public enum Where
     {
         MenuBanner,
+        ShopBanner,
         InPlayBanner,
         WonLevelEndInterstitial,
     }
@@ -23,6 +25,7 @@ public class AdGameActionTests
     [InlineData(AdMobController.PlayAction, Where.MenuBanner, State.GamePlay, 0, false)]
     [InlineData(AdMobController.PlayAction, Where.WonLevelEndInterstitial, State.MainMenu, 1, false)]
     [InlineData(AdMobController.PlayAction, Where.InPlayBanner, State.GamePlay, 0, false)]
+    [InlineData(AdMobController.PlayAction, Where.ShopBanner, State.GamePlay, 0, false)]
     [InlineData("Dance", Where.MenuBanner, State.MainMenu, 0, false)]
     public void Taking_up_the_ad_does_what_its_button_says(string does, Where where, State state, int level, bool vip)
     {
@@ -30,8 +33,16 @@ public class AdGameActionTests
         var creative = rig.Ads.Settings.creatives.Single();
         creative.does = does;
         rig.Seconds(0.1f);
-        if (where != Where.MenuBanner)
+        if (where == Where.ShopBanner)
+        {
+            rig.Menu.OnShopBtnClick();
+            rig.Seconds(0.5f);
+            Assert.Equal(EScreenType.ShopScreen, rig.Top!.ScreenType);
+        }
+        else if (where != Where.MenuBanner)
+        {
             rig.Play();
+        }
         if (where == Where.WonLevelEndInterstitial)
         {
             rig.GamePlay.FinishLevel();
@@ -52,6 +63,13 @@ public class AdGameActionTests
         Assert.Equal(vip, rig.Data.VipModeEnabled);
         Assert.Contains($"\"VipModeEnabled\":{(vip ? "true" : "false")}", rig.World.Prefs.GetString("GameData_save_v001", ""));
         Assert.Equal(does == "Dance" ? 1 : 0, rig.Log.Count("asks the game for something it does not do"));
+        if (state == State.GamePlay)
+        {
+            // Nothing is left over the level: the menu and the shop are gone.
+            rig.Seconds(0.5f);
+            Assert.Null(rig.Top);
+            Assert.Equal(State.GamePlay, rig.Manager.CurrentState);
+        }
         if (where == Where.MenuBanner && vip)
         {
             // The menu's switch shows the mode on at once.

@@ -113,12 +113,18 @@ public class BottleListPanelTests
         rig.Screens.Host.Step();
         Assert.Equal(EBottleType.Bottle13, rig.Data.CurrentBottle);
 
+        // A page turned with a tile focused: the ring is on the same place of the new page.
+        int slot = rig.Page.BottleItems.ToList().IndexOf(tile);
         rig.Press(Key.Right);
         Assert.Equal(2, rig.Panel.CurrentPage);
         Assert.True(focus.Visible);
+        var there = rig.Page.BottleItems[Math.Min(slot, rig.Page.BottleItems.Count - 1)].GetComponent<UIButton>()!;
+        Assert.Same(there, focus.Focused);
+        Assert.Contains(there, focus.Reachable);
         rig.Screens.Host.PressPadButton(PadButton.LeftShoulder);
         rig.Settle();
         Assert.Equal(1, rig.Panel.CurrentPage);
+        Assert.Same(rig.Tile(EBottleType.Bottle13).GetComponent<UIButton>(), focus.Focused);
     }
 
     [Fact]
