@@ -1,5 +1,6 @@
 using Upright.Desktop.Rendering;
 using Upright.Engine.Core;
+using Upright.Engine.UI;
 
 namespace Upright.Desktop.Hosting;
 
@@ -15,7 +16,9 @@ public sealed class SceneDrawer : IFrameDrawer
 
     public RaylibRenderer Renderer { get; }
 
-    public void Draw(World world) => Renderer.Render(world);
+    // A UI screen that hides the whole window (the shop, say) leaves the room behind it undrawn.
+    public void Draw(World world) =>
+        Renderer.Render(world, screenShown: world.GetService<UISystem>() is not { } ui || !ui.DrawList.CoversScreen(world.Screen.Width, world.Screen.Height));
 
     public void Dispose() => Renderer.Dispose();
 }

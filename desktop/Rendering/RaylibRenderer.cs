@@ -149,7 +149,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The one buffer that everything made afresh each frame streams through: merged small meshes and particles.</summary>
     internal StreamingBuffer Stream { get; } = new();
 
-    public void Render(World world)
+    /// <summary>
+    /// Draws every camera of the world's scene. With <paramref name="screenShown"/> false (a UI
+    /// screen hides the whole window) the cameras that draw into the window are left out;
+    /// those filming into textures still run, since the UI may show their pictures.
+    /// </summary>
+    public void Render(World world, bool screenShown = true)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(world);
@@ -170,7 +175,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     DrawCamera(scene, camera, rt.Width, rt.Height);
                     Raylib.EndTextureMode();
                 }
-                else
+                else if (screenShown)
                 {
                     DrawCamera(scene, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     screenDrawn = true;
@@ -178,7 +183,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             cameras.Clear();
         }
-        if (!screenDrawn)
+        if (!screenDrawn && screenShown)
         {
             // No camera sees the scene: show black rather than last frame's leftovers.
             Rlgl.DrawRenderBatchActive();

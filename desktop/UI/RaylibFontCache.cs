@@ -83,7 +83,20 @@ public sealed class RaylibFontCache : IDisposable
     {
         var font = Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         return font;
+    }
+
+    // Text is drawn from the font's atlas texture; the copy of every glyph as an image of its
+    // own is only for drawing text into images, which the UI never does. Unloading the font
+    // later frees nothing twice: the images it finds are empty.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private void Touch((bool, int) key)
