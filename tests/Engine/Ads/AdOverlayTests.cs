@@ -58,6 +58,26 @@ public class AdOverlayTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(320, 900)]
+    [InlineData(360, 640)]
+    [InlineData(400, 960)]
+    public void The_banner_title_reads_whole_in_narrow_windows(int width, int height)
+    {
+        using var rig = Rig(width, height);
+        rig.Ads.ShowBanner(BannerPosition.Bottom, BannerKind.Smart);
+        rig.Seconds(1.1f);
+        var banner = rig.Ads.Overlay!.Banner!;
+        string title = rig.Ads.Banner!.Creative.title;
+        var shown = banner.GetComponentsInChildren<UIText>().Where(t => t.IsActiveAndEnabled && t.Text == title).ToList();
+        Assert.NotEmpty(shown);
+        // Text is laid out as the frame's draw list is built.
+        _ = UISystem.For(rig.World).DrawList;
+        foreach (var text in shown)
+            Assert.Equal(title, string.Join(" ", text.Lines));
+    }
+
     [Fact]
     public void The_views_say_what_the_creative_and_the_countdown_say()
     {
