@@ -74,6 +74,13 @@ public sealed class GameObject
         components.Add(component);
     }
 
+    // A clone knows how many components it will get; sizing the list once saves its regrowth.
+    internal void ReserveComponents(int count)
+    {
+        if (components.Capacity < count)
+            components.Capacity = count;
+    }
+
     internal void Detach(Component component) => components.Remove(component);
 
     public T? GetComponent<T>() where T : class
@@ -114,29 +121,51 @@ public sealed class GameObject
     }
 
     /// <summary>This object's component, else the first in its descendants (parents first).</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var t in Transform.Walk())
-        {
-            if (!includeInactive && t.GameObject != this && !t.GameObject.IsActiveUnder(this))
-                continue;
-            var c = t.GameObject.GetComponent<T>();
-            if (c is not null)
-                return c;
-        }
-        return null;
-    }
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        FirstInTree<T>(Transform, includeInactive);
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var t in Transform.Walk())
-        {
-            if (!includeInactive && t.GameObject != this && !t.GameObject.IsActiveUnder(this))
-                continue;
-            list.AddRange(t.GameObject.GetComponents<T>());
-        }
+        CollectInTree(Transform, includeInactive, list);
         return list;
+    }
+
+    // Both walk parents before children, as Transform.Walk does, without an enumerator per node.
+    // This object is always searched; below it, an inactive node hides its whole branch
+    // unless inactive ones are wanted.
+    private static T? FirstInTree<T>(Transform node, bool includeInactive) where T : class
+    {
+        if (node.GameObject.GetComponent<T>() is { } found)
+            return found;
+        if (!includeInactive && !node.GameObject.activeSelf)
+            return null;
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (!includeInactive && !child.GameObject.activeSelf)
+                continue;
+            if (FirstInTree<T>(child, includeInactive) is { } below)
+                return below;
+        }
+        return null;
+    }
+
+    private static void CollectInTree<T>(Transform node, bool includeInactive, List<T> into) where T : class
+    {
+        foreach (var c in node.GameObject.components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                into.Add(t);
+        }
+        if (!includeInactive && !node.GameObject.activeSelf)
+            return;
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (includeInactive || child.GameObject.activeSelf)
+                CollectInTree(child, includeInactive, into);
+        }
     }
 
     /// <summary>This object's component, else the nearest ancestor's.</summary>
@@ -149,18 +178,6 @@ public sealed class GameObject
                 return c;
         }
         return null;
-    }
-
-    private bool IsActiveUnder(GameObject top)
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            if (!t.GameObject.activeSelf)
-                return false;
-            if (t.GameObject == top)
-                return true;
-        }
-        return true;
     }
 
     public void SetActive(bool value)

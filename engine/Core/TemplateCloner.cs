@@ -9,15 +9,38 @@ namespace Upright.Engine.Core;
 /// </summary>
 public static class TemplateCloner
 {
+    // The lookup from originals to copies and the list of component pairs are only needed
+    // while one clone runs; a level build clones a few thousand nodes, so each thread keeps
+    // one pair and clears it rather than growing a new one per clone.
+    [ThreadStatic] private static Dictionary<object, object>? spareMap;
+    [ThreadStatic] private static List<(Component Source, Component Copy)>? spareComponents;
+
     public static GameObject Clone(GameObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var components = new List<(Component Source, Component Copy)>();
-        var copy = CopyTree(original, null, map, components);
-        // Fields are copied once the whole tree exists, so references inside it find their copies.
-        foreach (var (source, target) in components)
-            CopyPlan.For(source.GetType()).CopyFields(source, target, map);
-        return copy;
+        // A clone started from inside a clone (a constructor that clones) gets its own pair.
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var components = spareComponents ?? new List<(Component Source, Component Copy)>();
+        spareMap = null;
+        spareComponents = null;
+        try
+        {
+            var copy = CopyTree(original, null, map, components);
+            // Fields are copied once the whole tree exists, so references inside it find their copies.
+            for (int i = 0; i < components.Count; i++)
+            {
+                var (source, target) = components[i];
+                CopyPlan.For(source.GetType()).CopyFields(source, target, map);
+            }
+            return copy;
+        }
+        finally
+        {
+            // Cleared so the spare pair holds on to no template or copy.
+            map.Clear();
+            components.Clear();
+            spareMap = map;
+            spareComponents = components;
+        }
     }
 
     private static GameObject CopyTree(GameObject source, GameObject? parent, Dictionary<object, object> map, List<(Component, Component)> components)
@@ -36,8 +59,11 @@ public static class TemplateCloner
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
-        foreach (var c in source.Components)
+        var sourceComponents = source.Components;
+        copy.ReserveComponents(sourceComponents.Count);
+        for (int i = 0; i < sourceComponents.Count; i++)
         {
+            var c = sourceComponents[i];
             if (c.IsDestroyed)
                 continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
@@ -47,6 +73,7 @@ public static class TemplateCloner
             components.Add((c, cc));
         }
         var children = source.Transform.Children;
+        copy.Transform.ReserveChildren(children.Count);
         for (int i = 0; i < children.Count; i++)
         {
             if (!children[i].GameObject.IsDestroyed)

@@ -255,6 +255,13 @@ public sealed class Transform
             children[i].WalkInto(into);
     }
 
+    // A clone knows how many children it will get; sizing the list once saves its regrowth.
+    internal void ReserveChildren(int count)
+    {
+        if (children.Capacity < count)
+            children.Capacity = count;
+    }
+
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
 
     internal void ClearParentForDestroy() => Parent = null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Upright.Engine.Content;
 using Upright.Engine.Diagnostics;
 using Upright.Engine.Platform;
@@ -253,9 +254,15 @@ public sealed class World : IDisposable
             go.Transform.SetParent(null, keepWorld: false);
             return;
         }
-        foreach (var t in go.Transform.Walk())
-            t.GameObject.DestroyPending = true;
+        MarkDestroyPending(go.Transform);
         destroyQueue.Add(go);
+    }
+
+    private static void MarkDestroyPending(Transform t)
+    {
+        t.GameObject.DestroyPending = true;
+        for (int i = 0; i < t.ChildCount; i++)
+            MarkDestroyPending(t.GetChild(i));
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
@@ -438,7 +445,7 @@ public sealed class World : IDisposable
         {
             if (!c.IsActiveAndEnabled)
                 continue;
-            Guard(c, () => c.CallOnApplicationPause(paused));
+            Guard(c, x => x.CallOnApplicationPause(paused));
         }
     }
 
@@ -523,16 +530,17 @@ public sealed class World : IDisposable
                 continue;
             c.Started = true;
             if (HandlerTable.Has(c, Handlers.Start))
-                Guard(c, c.CallStart);
+                Guard(c, static x => x.CallStart());
         }
         pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
     }
 
-    private void Guard(Component c, Action action)
+    // Handlers come as static lambdas on the component, so calling one allocates no delegate.
+    private void Guard(Component c, Action<Component> action)
     {
         try
         {
-            action();
+            action(c);
         }
         catch (Exception e)
         {
@@ -582,21 +590,52 @@ public sealed class World : IDisposable
             if (now != go.ActiveInHierarchyRaw)
             {
                 go.ActiveInHierarchyRaw = now;
-                foreach (var c in go.Components.ToArray())
+                // A handler may add components; the ones there now are the ones this pass runs.
+                // The snapshot is a pooled array: a level build activates thousands of nodes.
+                var components = RentComponents(go, out int count);
+                try
                 {
-                    if (now)
-                        Wake(c);
-                    else
-                        Sleep(c);
+                    for (int i = 0; i < count; i++)
+                    {
+                        if (now)
+                            Wake(components[i]);
+                        else
+                            Sleep(components[i]);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<Component>.Shared.Return(components, clearArray: true);
                 }
             }
         }
         // Children are read after this node's handlers ran, so objects an Awake clones under
         // a node not yet reached (a room giving itself a marker) are activated with that node.
-        if (go.Transform.ChildCount == 0)
+        int childCount = go.Transform.ChildCount;
+        if (childCount == 0)
             return;
-        foreach (var child in go.Transform.Children.ToArray())
-            Activate(child.GameObject);
+        var children = ArrayPool<Transform>.Shared.Rent(childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+                children[i] = go.Transform.GetChild(i);
+            for (int i = 0; i < childCount; i++)
+                Activate(children[i].GameObject);
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    // The components of an object as they are now, in a pooled array the caller returns.
+    private static Component[] RentComponents(GameObject go, out int count)
+    {
+        count = go.Components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+            components[i] = go.Components[i];
+        return components;
     }
 
     internal void RefreshComponent(Component c)
@@ -611,7 +650,7 @@ public sealed class World : IDisposable
         {
             c.EnabledCalled = true;
             if (HandlerTable.Has(c, Handlers.OnEnable))
-                Guard(c, c.CallOnEnable);
+                Guard(c, static x => x.CallOnEnable());
             if (!c.Started)
                 pendingStart.Add(c);
         }
@@ -619,7 +658,7 @@ public sealed class World : IDisposable
         {
             c.EnabledCalled = false;
             if (HandlerTable.Has(c, Handlers.OnDisable))
-                Guard(c, c.CallOnDisable);
+                Guard(c, static x => x.CallOnDisable());
         }
     }
 
@@ -632,7 +671,7 @@ public sealed class World : IDisposable
             c.Awakened = true;
             Register(c);
             if (HandlerTable.Has(c, Handlers.Awake))
-                Guard(c, c.CallAwake);
+                Guard(c, static x => x.CallAwake());
             // Awake may have deactivated the object.
             if (!c.GameObject.ActiveInHierarchy)
                 return;
@@ -641,7 +680,7 @@ public sealed class World : IDisposable
         {
             c.EnabledCalled = true;
             if (HandlerTable.Has(c, Handlers.OnEnable))
-                Guard(c, c.CallOnEnable);
+                Guard(c, static x => x.CallOnEnable());
         }
         if (!c.Started && c.Enabled)
             pendingStart.Add(c);
@@ -653,7 +692,7 @@ public sealed class World : IDisposable
         {
             c.EnabledCalled = false;
             if (HandlerTable.Has(c, Handlers.OnDisable))
-                Guard(c, c.CallOnDisable);
+                Guard(c, static x => x.CallOnDisable());
         }
         Routines.StopAll(c);
     }
@@ -685,7 +724,7 @@ public sealed class World : IDisposable
                     Sleep(c);
                 Routines.StopAll(c);
                 if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
-                    Guard(c, c.CallOnDestroy);
+                    Guard(c, static x => x.CallOnDestroy());
                 c.IsDestroyed = true;
                 c.GameObject.Detach(c);
                 needsCompaction = true;
@@ -700,29 +739,44 @@ public sealed class World : IDisposable
                 // Disable the whole tree first, then destroy it, children before parents.
                 walkBuffer.Clear();
                 go.Transform.WalkInto(walkBuffer);
-                var nodes = walkBuffer.ToArray();
-                foreach (var t in nodes)
+                // Handlers below may clone or destroy, which reuses the walk buffer: work on a pooled copy.
+                int nodeCount = walkBuffer.Count;
+                var nodes = ArrayPool<Transform>.Shared.Rent(nodeCount);
+                walkBuffer.CopyTo(nodes);
+                try
                 {
-                    if (t.GameObject.ActiveInHierarchyRaw)
+                    for (int n = 0; n < nodeCount; n++)
                     {
-                        t.GameObject.ActiveInHierarchyRaw = false;
-                        foreach (var c in t.GameObject.Components.ToArray())
-                            Sleep(c);
+                        var node = nodes[n].GameObject;
+                        if (!node.ActiveInHierarchyRaw)
+                            continue;
+                        node.ActiveInHierarchyRaw = false;
+                        var parts = RentComponents(node, out int count);
+                        for (int i = 0; i < count; i++)
+                            Sleep(parts[i]);
+                        ArrayPool<Component>.Shared.Return(parts, clearArray: true);
+                    }
+                    for (int n = nodeCount - 1; n >= 0; n--)
+                    {
+                        var node = nodes[n].GameObject;
+                        var parts = RentComponents(node, out int count);
+                        for (int i = 0; i < count; i++)
+                        {
+                            var c = parts[i];
+                            if (c.IsDestroyed)
+                                continue;
+                            Routines.StopAll(c);
+                            if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
+                                Guard(c, static x => x.CallOnDestroy());
+                            c.IsDestroyed = true;
+                        }
+                        ArrayPool<Component>.Shared.Return(parts, clearArray: true);
+                        node.IsDestroyed = true;
                     }
                 }
-                for (int i = nodes.Length - 1; i >= 0; i--)
+                finally
                 {
-                    var node = nodes[i].GameObject;
-                    foreach (var c in node.Components.ToArray())
-                    {
-                        if (c.IsDestroyed)
-                            continue;
-                        Routines.StopAll(c);
-                        if (c.Awakened && HandlerTable.Has(c, Handlers.OnDestroy))
-                            Guard(c, c.CallOnDestroy);
-                        c.IsDestroyed = true;
-                    }
-                    node.IsDestroyed = true;
+                    ArrayPool<Transform>.Shared.Return(nodes, clearArray: true);
                 }
                 go.Transform.Parent?.RemoveChildForDestroy(go.Transform);
                 go.Transform.ClearParentForDestroy();
