@@ -64,6 +64,67 @@ public class CloneTests
     }
 
     [Fact]
+    public void Every_clone_of_one_template_points_into_itself()
+    {
+        // The cloner reuses its lookup from one clone to the next; nothing of an earlier copy may leak in.
+        Probe.Journal.Clear();
+        var world = new World();
+        var template = Tree(out var outside);
+        var first = world.Instantiate(template);
+        var second = world.Instantiate(template);
+        var third = world.Instantiate(first);
+        foreach (var copy in new[] { second, third })
+        {
+            var p = copy.GetComponent<Probe>()!;
+            var child = copy.Transform.Find("child")!.GameObject;
+            Assert.Same(child, p.target);
+            Assert.Same(child.GetComponent<Probe>(), p.partner);
+            Assert.Same(child.Transform, p.marks[0]);
+            Assert.Same(outside.Transform, p.marks[1]);
+        }
+        Assert.NotSame(first.GetComponent<Probe>()!.target, second.GetComponent<Probe>()!.target);
+    }
+
+    [Theory]
+    [InlineData(false, false, "root,child,grandchild")]
+    [InlineData(true, false, "root,grandchild")]
+    [InlineData(false, true, "root")]
+    [InlineData(true, true, "root")]
+    public void Searches_below_an_object_skip_inactive_branches_unless_asked(bool childOff, bool rootOff, string found)
+    {
+        // root > child > grandchild, and a second child whose probe is off in every case.
+        var root = new GameObject("root");
+        root.AddComponent<Probe>().label = "root";
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, keepWorld: false);
+        child.AddComponent<Probe>().label = "child";
+        var grandchild = new GameObject("grandchild");
+        grandchild.Transform.SetParent(child.Transform, keepWorld: false);
+        grandchild.AddComponent<Probe>().label = "grandchild";
+        grandchild.AddComponent<Marker>();
+        var hidden = new GameObject("hidden");
+        hidden.Transform.SetParent(root.Transform, keepWorld: false);
+        hidden.AddComponent<Probe>().label = "hidden";
+        hidden.SetActive(false);
+        // The grandchild hangs under a second node so that an inactive child hides a whole branch.
+        if (childOff)
+        {
+            var keeper = new GameObject("keeper");
+            keeper.Transform.SetParent(root.Transform, keepWorld: false);
+            grandchild.Transform.SetParent(keeper.Transform, keepWorld: false);
+            child.SetActive(false);
+        }
+        root.SetActive(!rootOff);
+
+        Assert.Equal(found, string.Join(",", root.GetComponentsInChildren<Probe>().Select(p => p.label)));
+        Assert.Equal(childOff ? "root,child,hidden,grandchild" : "root,child,grandchild,hidden",
+            string.Join(",", root.GetComponentsInChildren<Probe>(includeInactive: true).Select(p => p.label)));
+        Assert.Equal("root", root.GetComponentInChildren<Probe>()!.label);
+        Assert.Equal(!rootOff, root.GetComponentInChildren<Marker>() is not null);
+        Assert.NotNull(root.GetComponentInChildren<Marker>(includeInactive: true));
+    }
+
+    [Fact]
     public void Handlers_run_during_the_clone_in_tree_order_and_the_template_is_untouched()
     {
         Probe.Journal.Clear();
@@ -145,5 +206,9 @@ public class CloneTests
         public int awakes;
 
         protected override void Awake() => awakes++;
+    }
+
+    private sealed class Marker : Component
+    {
     }
 }

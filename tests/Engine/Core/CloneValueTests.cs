@@ -123,6 +123,19 @@ public class CloneValueTests
     }
 
     [Fact]
+    public void A_second_clone_gets_data_of_its_own()
+    {
+        // The cloner keeps its lookup between clones; a copy left in it would be shared by the next clone.
+        var (world, template, first, _, c) = Cloned();
+        var again = world.Instantiate(template).GetComponent<Kinds>()!;
+        Assert.NotSame(c.step, again.step);
+        Assert.NotSame(c.stepList, again.stepList);
+        Assert.Same(again.step, again.sameStep);
+        Assert.Same(again.Transform.Find("child"), again.step!.where);
+        Assert.NotSame(first.Transform.Find("child"), again.step.where);
+    }
+
+    [Fact]
     public void References_follow_the_value_not_the_declared_type()
     {
         var (_, _, copy, source, c) = Cloned();
