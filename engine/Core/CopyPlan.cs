@@ -131,7 +131,10 @@ internal sealed class CopyPlan
             return new CopyPlan(type, CopyKind.Array, []);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return new CopyPlan(type, CopyKind.List, []);
-        // Designer data marked [Serializable] is copied by value; any other class is a shared asset.
+        // Designer data marked [Serializable] is copied by value, unless it is never changed in
+        // place; any other class is a shared asset.
+        if (type.IsDefined(typeof(ShareOnCloneAttribute), inherit: false))
+            return new CopyPlan(type, CopyKind.Shared, []);
         if (!type.IsValueType && type != typeof(string)
             && type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.GetConstructor(Type.EmptyTypes) is not null)
         {

@@ -11,8 +11,11 @@ namespace Upright.Engine.Rendering;
 /// Which fields count depends on the kind: Box uses size and uvPerUnit; Cylinder
 /// radius, height, segments and caps; Sphere radius and segments; Lathe profile
 /// ((radius, height) points, bottom to top), segments and caps.
+/// A shape is not changed once a renderer has it (a new one is assigned instead), so the
+/// clones of a room share their template's shapes.
 /// </summary>
 [Serializable]
+[ShareOnClone]
 public sealed class MeshShape
 {
     [Designer] public MeshShapeKind kind = MeshShapeKind.Box;

@@ -258,7 +258,9 @@ public class MeshBuilderTests
         var world = new World();
         var one = world.Instantiate(template).GetComponent<MeshRenderer>()!;
         var two = world.Instantiate(template).GetComponent<MeshRenderer>()!;
-        Assert.NotSame(one.shape, two.shape);
+        // A shape is never changed in place, so the copies share the template's.
+        Assert.Same(template.GetComponent<MeshRenderer>()!.shape, one.shape);
+        Assert.Same(one.shape, two.shape);
         Assert.NotNull(one.Mesh);
         Assert.Same(one.Mesh, two.Mesh);
     }
