@@ -34,15 +34,21 @@ public sealed class LevelBench : ITool
         Console.WriteLine($"level {fiveRoomLevel}: {world.Rooms.Count} rooms");
         var times = new List<double>();
         var sw = new Stopwatch();
+        long allocated = 0;
         for (int i = 0; i < 60; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.SetupScene();
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (i >= 10)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             // Let the frame end so the old rooms are really gone before the next build.
             host.Step();
         }
         Console.WriteLine(FrameStats.Line("SetupScene, after warm-up", times.Skip(10).ToList(), goal: 3));
+        // What a build allocates decides how often builds meet a collection, which is what the p95 pays for.
+        Console.WriteLine($"SetupScene allocates {allocated / 50 / 1024.0:0} KB a build (mean of 50)");
         host.World.Dispose();
 
         int playLevel = 0;
