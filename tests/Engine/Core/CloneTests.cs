@@ -52,28 +52,11 @@ public class CloneTests
         Probe.Journal.Clear();
         var world = new World();
         var template = Tree(out var outside);
-        var copy = world.Instantiate(template);
-        var p = copy.GetComponent<Probe>()!;
-        var child = copy.Transform.Find("child")!.GameObject;
-        Assert.Same(child, p.target);
-        Assert.Same(child.GetComponent<Probe>(), p.partner);
-        Assert.Same(child.Transform, p.marks[0]);
-        Assert.Same(outside.Transform, p.marks[1]);
-        Assert.Same(outside, child.GetComponent<Probe>()!.target);
-        Assert.NotSame(template.GetComponent<Probe>()!.marks, p.marks);
-    }
-
-    [Fact]
-    public void Every_clone_of_one_template_points_into_itself()
-    {
-        // The cloner reuses its lookup from one clone to the next; nothing of an earlier copy may leak in.
-        Probe.Journal.Clear();
-        var world = new World();
-        var template = Tree(out var outside);
+        // The cloner reuses its lookup from one clone to the next: a second clone of the
+        // template, and a clone of a clone, must each point into themselves.
         var first = world.Instantiate(template);
-        var second = world.Instantiate(template);
-        var third = world.Instantiate(first);
-        foreach (var copy in new[] { second, third })
+        var copies = new[] { first, world.Instantiate(template), world.Instantiate(first) };
+        foreach (var copy in copies)
         {
             var p = copy.GetComponent<Probe>()!;
             var child = copy.Transform.Find("child")!.GameObject;
@@ -81,8 +64,10 @@ public class CloneTests
             Assert.Same(child.GetComponent<Probe>(), p.partner);
             Assert.Same(child.Transform, p.marks[0]);
             Assert.Same(outside.Transform, p.marks[1]);
+            Assert.Same(outside, child.GetComponent<Probe>()!.target);
+            Assert.NotSame(template.GetComponent<Probe>()!.marks, p.marks);
         }
-        Assert.NotSame(first.GetComponent<Probe>()!.target, second.GetComponent<Probe>()!.target);
+        Assert.NotSame(copies[0].GetComponent<Probe>()!.marks, copies[1].GetComponent<Probe>()!.marks);
     }
 
     [Theory]
