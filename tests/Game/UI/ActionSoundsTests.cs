@@ -109,11 +109,9 @@ public class ActionSoundsTests
         rig.Play();
         rig.GamePlay.FinishLevel();
         rig.Seconds(0.6f);
-        var end = rig.LevelEnd;
-        end.btnReward!.GameObject.SetActive(true);
-        rig.Host.Step();
+        var end = rig.OfferVideo();
         Assert.Equal(0, Count(rig, "video_reward"));
-        rig.Tap(end.btnReward);
+        rig.Tap(end.btnReward!);
         rig.Host.Step(2);
         Assert.Equal(1, Count(rig, "video_reward"));
     }

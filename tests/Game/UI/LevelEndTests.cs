@@ -234,17 +234,15 @@ public class LevelEndTests
         rig.Play();
         rig.GamePlay.FinishLevel();
         rig.Seconds(0.6f);
-        var end = rig.LevelEnd;
-        end.btnReward!.GameObject.SetActive(true);
-        rig.Host.Step();
+        var end = rig.OfferVideo();
 
-        rig.Tap(end.btnReward);
+        rig.Tap(end.btnReward!);
         rig.Host.Step(2);
 
         Assert.Contains("Closed rewarded from: Test House Ads -> Completed True", rig.Log.Lines);
         Assert.Equal(175, rig.Data.Gems);
         Assert.Equal("175", end.diamondsValueText!.Text);
-        Assert.False(end.btnReward.GameObject.ActiveSelf);
+        Assert.False(end.btnReward!.GameObject.ActiveSelf);
         var flying = end.flyingGems!;
         Assert.True(flying.flyingGemsLabel!.GameObject.ActiveSelf);
         Assert.True(flying.coinsParticles!.ParticleCount > 40);
@@ -279,11 +277,9 @@ public class LevelEndTests
         // The level end asked for an interstitial; it closes once its close button works.
         rig.Seconds(0.3f);
         Assert.True(rig.Ads.Close());
-        var end = rig.LevelEnd;
-        end.btnReward!.GameObject.SetActive(true);
-        rig.Host.Step();
+        var end = rig.OfferVideo();
 
-        rig.Tap(end.btnReward);
+        rig.Tap(end.btnReward!);
         Assert.NotNull(rig.Ads.Showing);
         rig.Seconds(ScreensRig.VideoCloseDelay + 0.1f);
         Assert.True(rig.Ads.Close());
@@ -291,7 +287,7 @@ public class LevelEndTests
 
         Assert.Contains("Closed rewarded from: Test House Ads -> Completed False", rig.Log.Lines);
         Assert.Equal(75, rig.Data.Gems);
-        Assert.True(end.btnReward.GameObject.ActiveSelf);
+        Assert.True(end.btnReward!.GameObject.ActiveSelf);
         Assert.False(end.flyingGems!.flyingGemsLabel!.GameObject.ActiveSelf);
     }
 

@@ -101,6 +101,18 @@ public sealed class ScreensRig : IDisposable
 
     public SecondChanceScreen Revive => Screen<SecondChanceScreen>(EScreenType.SecondChanceScreen);
 
+    /// <summary>
+    /// Shows the level end's +100 video offer (drawn at random when the screen opens) and lays it
+    /// out, so a test can tap it; returns the level end.
+    /// </summary>
+    public GameOverUI OfferVideo()
+    {
+        var end = LevelEnd;
+        end.btnReward!.GameObject.SetActive(true);
+        Host.Step();
+        return end;
+    }
+
     public WindowUI? Top => UI.TopScreen is { IsShown: true } top ? top : null;
 
     /// <summary>Runs the first frame: the level is built and the menu opens.</summary>
