@@ -131,13 +131,6 @@ public sealed class SoundManager : IDisposable
         ApplyMasterVolume();
     }
 
-    /// <summary>Loads sounds ahead of their first use, so that use does not read a file mid-game.</summary>
-    public void Preload(IEnumerable<string> names)
-    {
-        foreach (var name in names)
-            Clip(name);
-    }
-
     /// <summary>
     /// Starts decoding every sound of the content's sound folder on a worker thread, into the
     /// content library's shared cache, so the first time a sound is heard (a prop in a room met
